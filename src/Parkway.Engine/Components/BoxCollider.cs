@@ -1,0 +1,65 @@
+using System.Numerics;
+using Parkway.Engine.Physics;
+
+namespace Parkway.Engine;
+
+/// <summary>
+/// A box in its object's local space that physics queries can hit while it is switched on and its
+/// object is active in the hierarchy. Follows its object's full transform.
+/// </summary>
+public sealed class BoxCollider : Component, IPhysicsBody
+{
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+    private bool _registered;
+    private Action<Transform>? _onMoved;
+
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = value; if (_registered) Physics.MarkDirty(this); }
+    }
+
+    public Vector3 Size
+    {
+        get => _size;
+        set { _size = value; if (_registered) Physics.MarkDirty(this); }
+    }
+
+    public int Layer => GameObject.Layer;
+    public bool IsQueryable => IsLive;
+
+    public OrientedBox WorldBox
+    {
+        get
+        {
+            var t = Transform;
+            var s = t.LossyScale;
+            var half = new Vector3(MathF.Abs(_size.X * s.X), MathF.Abs(_size.Y * s.Y), MathF.Abs(_size.Z * s.Z)) * 0.5f;
+            return new OrientedBox(t.TransformPoint(_center), t.Rotation, half);
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (_registered) return;
+        _registered = true;
+        _onMoved ??= _ => Physics.MarkDirty(this);
+        Transform.Changed += _onMoved;
+        Physics.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (!_registered) return;
+        _registered = false;
+        Transform.Changed -= _onMoved;
+        Physics.Remove(this);
+    }
+}
+
+public static class RaycastHitExtensions
+{
+    /// <summary>The collider component a hit struck.</summary>
+    public static BoxCollider Collider(this in RaycastHit hit) => (BoxCollider)hit.Body;
+}

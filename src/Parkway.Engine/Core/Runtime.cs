@@ -1,0 +1,111 @@
+namespace Parkway.Engine;
+
+/// <summary>Builds the content of a scene: objects, components and their field values.</summary>
+public delegate void SceneBuilder(Scene scene);
+
+/// <summary>
+/// The long-lived part of the engine: clock, input, randomness, log, preferences, and the scene
+/// currently loaded. The host, or a test, calls <see cref="Step"/> once per frame.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly IReadOnlyList<SceneBuilder> _builds;
+    private int _nextInstanceId = 1;
+    private int? _pendingScene;
+
+    public Runtime(IReadOnlyList<SceneBuilder> builds, PreferenceStore? prefs = null, IRandomSource? random = null, ILog? log = null)
+    {
+        if (builds.Count == 0) throw new ArgumentException("A runtime needs at least one scene.", nameof(builds));
+        _builds = builds;
+        Log = log ?? new ConsoleLog();
+        Prefs = prefs ?? new PreferenceStore(Log);
+        Random = random ?? new SeededRandom();
+    }
+
+    public FrameClock Time { get; } = new();
+    public InputState Input { get; } = new();
+    public ScreenInfo Screen { get; } = new();
+    public IRandomSource Random { get; }
+    public ILog Log { get; }
+    public PreferenceStore Prefs { get; }
+
+    /// <summary>Folder for player files other than the preferences (save files).</summary>
+    public string? DataPath { get; init; }
+
+    public Scene Scene { get; private set; } = null!;
+    public bool QuitRequested { get; private set; }
+    public bool HasQuit { get; private set; }
+    internal bool SceneChangePending => _pendingScene is not null;
+
+    /// <summary>Loads the first scene. Separate from the constructor so callers can set up the screen first.</summary>
+    public Scene Start(int sceneIndex = 0)
+    {
+        LoadNow(sceneIndex);
+        return Scene;
+    }
+
+    /// <summary>Reloads the scene of that build index at the end of the current frame.</summary>
+    public void LoadScene(int index)
+    {
+        if (index < 0 || index >= _builds.Count) throw new ArgumentOutOfRangeException(nameof(index));
+        _pendingScene = index;
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    internal int NextInstanceId() => _nextInstanceId++;
+
+    /// <summary>Runs one frame of <paramref name="unscaledSeconds"/> real time.</summary>
+    public void Step(float unscaledSeconds)
+    {
+        if (HasQuit) throw new InvalidOperationException("The run has ended.");
+        Time.Advance(unscaledSeconds);
+        Input.BeginFrame();
+        var scene = Scene;
+        scene.RunStarts();
+        scene.Canvas?.ProcessPointer(Input);
+        if (!SceneChangePending) scene.RunUpdates();
+        if (!SceneChangePending)
+        {
+            scene.Routines.Tick();
+            scene.Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        }
+        scene.EndOfFrame();
+        if (_pendingScene is int next)
+        {
+            _pendingScene = null;
+            LoadNow(next);
+        }
+        Prefs.Flush();
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
+    public void Run(int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Step(dt);
+    }
+
+    /// <summary>Steps frames until at least <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunSeconds(float seconds, float dt = 1f / 60f)
+    {
+        int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        Run(frames, dt);
+    }
+
+    /// <summary>Ends the run: quit handlers, then the last preference write.</summary>
+    public void Quit()
+    {
+        if (HasQuit) return;
+        Scene.Quit();
+        Prefs.Flush();
+        HasQuit = true;
+    }
+
+    private void LoadNow(int index)
+    {
+        Scene?.Unload();
+        var scene = new Scene(this, index);
+        Scene = scene;
+        scene.Batch(() => _builds[index](scene));
+    }
+}

@@ -1,0 +1,319 @@
+namespace Parkway.Engine;
+
+/// <summary>A template: code that builds a fresh object hierarchy. Every clone is independent.</summary>
+public sealed class Prefab(string name, Action<GameObject> build)
+{
+    public string Name { get; } = name;
+
+    /// <summary>Fills the new root object (already named and parented) with children and components.</summary>
+    public Action<GameObject> Build { get; } = build;
+}
+
+/// <summary>
+/// The objects of one loaded scene, with their routines, tweens and physics.
+/// Awake and OnEnable of objects made while the scene is being built, or while a template is being
+/// cloned, wait until that whole hierarchy exists, so components can rely on fields set by the builder.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<GameObject> _toDestroy = new();
+    private readonly List<Component> _deferredAwake = new();
+    private int _deferDepth;
+    private bool _hasDestroyedComponents;
+
+    internal Scene(Runtime runtime, int buildIndex)
+    {
+        Runtime = runtime;
+        BuildIndex = buildIndex;
+        Routines = new RoutineScheduler(this);
+        Physics = new Physics.PhysicsWorld();
+        Tweens = new Tweening.TweenRunner(this);
+    }
+
+    public Runtime Runtime { get; }
+    public int BuildIndex { get; }
+    public bool IsUnloaded { get; internal set; }
+    public RoutineScheduler Routines { get; }
+    public Physics.PhysicsWorld Physics { get; }
+    public Tweening.TweenRunner Tweens { get; }
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>The camera scene code treats as the main one (set by the scene builder).</summary>
+    public Rendering.Camera? MainCamera { get; set; }
+
+    /// <summary>The screen canvas that receives the pointer, if any.</summary>
+    public UI.Canvas? Canvas { get; set; }
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name, Runtime.NextInstanceId());
+        _roots.Add(go);
+        go.InitActiveAsRoot();
+        if (parent is not null) go.Transform.SetParent(parent, worldPositionStays: false);
+        return go;
+    }
+
+    /// <summary>Clones a template under <paramref name="parent"/>, placed at its local origin.</summary>
+    public GameObject Instantiate(Prefab prefab, Transform? parent = null)
+    {
+        BeginDefer();
+        GameObject go;
+        try
+        {
+            go = CreateObject(prefab.Name, parent);
+            prefab.Build(go);
+        }
+        finally
+        {
+            EndDefer();
+        }
+        return go;
+    }
+
+    /// <summary>Runs <paramref name="build"/> with Awake and OnEnable held back until it returns.</summary>
+    public void Batch(Action build)
+    {
+        BeginDefer();
+        try { build(); }
+        finally { EndDefer(); }
+    }
+
+    /// <summary>Destroys the object and its children at the end of the current frame.</summary>
+    public void Destroy(GameObject go)
+    {
+        if (!go.IsDestroyed && !_toDestroy.Contains(go)) _toDestroy.Add(go);
+    }
+
+    /// <summary>Destroys the object and its children now.</summary>
+    public void DestroyImmediate(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        if (go.ActiveInHierarchy && go.ActiveSelf)
+        {
+            go.SetActive(false);
+        }
+        else if (go.ActiveInHierarchy)
+        {
+            OnObjectDeactivated(go);
+        }
+        DestroyTree(go);
+        go.Transform.DetachFromParentForDestroy();
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.LiveNotified)
+        {
+            c.LiveNotified = false;
+            c.OnDisable();
+        }
+        Routines.StopAll(c);
+        if (c.Awoken) c.OnDestroy();
+        c.IsDestroyed = true;
+        c.GameObject.RemoveComponent(c);
+        _hasDestroyedComponents = true;
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        // Children first, as they were made after their parents' components in the usual case.
+        for (int i = go.Transform.ChildCount - 1; i >= 0; i--) DestroyTree(go.Transform.GetChild(i).GameObject);
+        Routines.StopAllOf(go);
+        foreach (var c in go.Components)
+        {
+            if (c.IsDestroyed) continue;
+            if (c.LiveNotified)
+            {
+                c.LiveNotified = false;
+                c.OnDisable();
+            }
+            if (c.Awoken) c.OnDestroy();
+            c.IsDestroyed = true;
+        }
+        go.IsDestroyed = true;
+        _hasDestroyedComponents = true;
+    }
+
+    /// <summary>Depth-first walk over every object, roots in order, children by index.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        var stack = new Stack<Transform>();
+        for (int i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i].Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            yield return t.GameObject;
+            for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+        }
+    }
+
+    /// <summary>Finds an object by its path of names from the root ("Canvas/InGameUI/ArrowLeft").</summary>
+    public GameObject? Find(string path)
+    {
+        var parts = path.Split('/');
+        GameObject? cur = null;
+        foreach (var r in _roots)
+            if (r.Name == parts[0]) { cur = r; break; }
+        for (int i = 1; cur is not null && i < parts.Length; i++)
+            cur = cur.Transform.Find(parts[i])?.GameObject;
+        return cur;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy)) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy)) list.Add(t);
+        return list;
+    }
+
+    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
+    internal void AddRoot(GameObject go) => _roots.Add(go);
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    internal void BeginDefer() => _deferDepth++;
+
+    internal void EndDefer()
+    {
+        if (--_deferDepth > 0) return;
+        // Awake may create more objects; those run as they come, in order.
+        for (int i = 0; i < _deferredAwake.Count; i++)
+        {
+            var c = _deferredAwake[i];
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Wake(c);
+        }
+        _deferredAwake.Clear();
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        c.CreationOrder = _components.Count;
+        _components.Add(c);
+        if (!c.GameObject.ActiveInHierarchy) return;
+        if (_deferDepth > 0) _deferredAwake.Add(c);
+        else Wake(c);
+    }
+
+    private void Wake(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            c.Awake();
+        }
+        if (c.Enabled && !c.LiveNotified && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) NotifyLive(c);
+    }
+
+    private void NotifyLive(Component c)
+    {
+        c.LiveNotified = true;
+        if (!c.Started) _pendingStart.Add(c);
+        c.OnEnable();
+    }
+
+    internal void OnObjectActivated(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (_deferDepth > 0)
+            {
+                if (!_deferredAwake.Contains(c)) _deferredAwake.Add(c);
+            }
+            else
+            {
+                Wake(c);
+            }
+        }
+    }
+
+    internal void OnObjectDeactivated(GameObject go)
+    {
+        Routines.StopAllOf(go);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.LiveNotified) continue;
+            c.LiveNotified = false;
+            c.OnDisable();
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled)
+        {
+            if (_deferDepth > 0) { if (!_deferredAwake.Contains(c)) _deferredAwake.Add(c); }
+            else Wake(c);
+        }
+        else if (c.LiveNotified)
+        {
+            c.LiveNotified = false;
+            c.OnDisable();
+        }
+    }
+
+    internal void RunStarts()
+    {
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.Started || !c.IsLive) continue;
+            c.Started = true;
+            c.Start();
+        }
+        _pendingStart.Clear();
+    }
+
+    internal void RunUpdates()
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.Started || !c.LiveNotified || c.IsDestroyed) continue;
+            c.Update();
+            if (Runtime.SceneChangePending) return;
+        }
+    }
+
+    internal void EndOfFrame()
+    {
+        for (int i = 0; i < _toDestroy.Count; i++) DestroyImmediate(_toDestroy[i]);
+        _toDestroy.Clear();
+        if (_hasDestroyedComponents)
+        {
+            _components.RemoveAll(static c => c.IsDestroyed);
+            for (int i = 0; i < _components.Count; i++) _components[i].CreationOrder = i;
+            _hasDestroyedComponents = false;
+        }
+    }
+
+    internal void Quit()
+    {
+        foreach (var c in _components.ToArray())
+            if (c.Awoken && !c.IsDestroyed) c.OnApplicationQuit();
+    }
+
+    internal void Unload()
+    {
+        foreach (var root in _roots.ToArray()) DestroyImmediate(root);
+        _components.Clear();
+        _pendingStart.Clear();
+        IsUnloaded = true;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Parkway.Engine;
+
+/// <summary>Uniform random numbers; the host seeds it so that runs can be repeated.</summary>
+public interface IRandomSource
+{
+    /// <summary>A float in 0..1, both ends possible.</summary>
+    float Value { get; }
+
+    /// <summary>A float in min..max, both ends possible.</summary>
+    float Range(float min, float max);
+
+    /// <summary>An integer in min..max-1 (max excluded); min when max &lt;= min.</summary>
+    int Range(int min, int maxExclusive);
+}
+
+public sealed class SeededRandom : IRandomSource
+{
+    private const int Steps = 1 << 24;
+    private readonly Random _random;
+
+    public SeededRandom(int seed) => _random = new Random(seed);
+
+    public SeededRandom() => _random = new Random();
+
+    public float Value => _random.Next(Steps + 1) / (float)Steps;
+
+    public float Range(float min, float max) => min + (max - min) * Value;
+
+    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
+}
+
+public interface ILog
+{
+    void Info(string message);
+    void Warning(string message);
+    void Error(string message);
+}
+
+/// <summary>Info to standard output; warnings and errors to standard error.</summary>
+public sealed class ConsoleLog : ILog
+{
+    public void Info(string message) => Console.Out.WriteLine(message);
+    public void Warning(string message) => Console.Error.WriteLine("warning: " + message);
+    public void Error(string message) => Console.Error.WriteLine("error: " + message);
+}
+
+/// <summary>Keeps every line; for tests and for the host to show recent messages.</summary>
+public sealed class MemoryLog : ILog
+{
+    public List<(string Level, string Message)> Lines { get; } = new();
+    public void Info(string message) => Lines.Add(("info", message));
+    public void Warning(string message) => Lines.Add(("warning", message));
+    public void Error(string message) => Lines.Add(("error", message));
+    public bool Contains(string text) => Lines.Exists(l => l.Message.Contains(text, StringComparison.Ordinal));
+}
+
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Backspace, Tab,
+    Left, Right, Up, Down,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>
+/// Pointer and keyboard state of the current frame, fed by the host or a test before each step.
+/// Screen points are window pixels with the origin at the top-left corner, y growing downward.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _queuedKeys = new();
+    private readonly HashSet<Key> _keysDown = new();
+    private bool _nextHeld;
+    private bool _queuedPress;
+    private bool _queuedRelease;
+    private Vector2 _nextPosition;
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>Sets where the pointer is and whether its primary button is held; edges follow from the last frame.</summary>
+    public void SetPointer(Vector2 position, bool held)
+    {
+        _nextPosition = position;
+        if (held && !_nextHeld) _queuedPress = true;
+        if (!held && _nextHeld) _queuedRelease = true;
+        _nextHeld = held;
+    }
+
+    public void MovePointer(Vector2 position) => _nextPosition = position;
+
+    public void PressKey(Key key) => _queuedKeys.Add(key);
+
+    public bool GetMouseButtonDown(int button) => button == 0 && PointerPressed;
+    public bool GetMouseButton(int button) => button == 0 && PointerHeld;
+    public bool GetMouseButtonUp(int button) => button == 0 && PointerReleased;
+    public Vector2 MousePosition => PointerPosition;
+    public bool GetKeyDown(Key key) => _keysDown.Contains(key);
+
+    internal void BeginFrame()
+    {
+        PointerPosition = _nextPosition;
+        PointerPressed = _queuedPress;
+        PointerReleased = _queuedRelease;
+        // A press and release inside one frame still reads as held for that frame.
+        PointerHeld = _nextHeld || (_queuedPress && _queuedRelease);
+        _queuedPress = _queuedRelease = false;
+        _keysDown.Clear();
+        _keysDown.UnionWith(_queuedKeys);
+        _queuedKeys.Clear();
+    }
+}
+
+/// <summary>Size of the window the scene is shown in, in pixels.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public float Aspect => Height == 0 ? 1f : Width / (float)Height;
+}

@@ -1,0 +1,37 @@
+using Parkway.Engine;
+
+namespace Parkway.Game;
+
+public sealed class GameOptions
+{
+    /// <summary>Folder of player data (preferences, save file).</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>Seed of the random source; null for a fresh one each run.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Folder holding the layout bitmaps; defaults to the Assets folder beside the program.</summary>
+    public string AssetsDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "Assets");
+}
+
+/// <summary>Start-up could not proceed; the message names the cause in one line.</summary>
+public sealed class GameStartException(string message) : Exception(message);
+
+/// <summary>Creates the engine runtime with the game's scene.</summary>
+public static class ParkwayGame
+{
+    public const string PreferencesFileName = "prefs.json";
+
+    /// <summary>
+    /// Checks the assets, then opens the preferences and returns a runtime whose scene 0 is the game.
+    /// Nothing is written to the data folder before the assets have been read.
+    /// </summary>
+    public static Runtime CreateRuntime(GameOptions options, ILog log)
+    {
+        var assets = SceneData.GameAssets.Load(options.AssetsDir);
+        var prefs = new PreferenceStore(Path.Combine(options.DataDir, PreferencesFileName), log);
+        IRandomSource random = options.Seed is int s ? new SeededRandom(s) : new SeededRandom();
+        var builder = new SceneData.SceneBuilder(assets);
+        return new Runtime(new SceneBuilder[] { builder.Build }, prefs, random, log) { DataPath = options.DataDir };
+    }
+}
