@@ -40,7 +40,7 @@ public sealed class BoxCollider : Component, IPhysicsBody
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (_registered) return;
         _registered = true;
@@ -49,7 +49,7 @@ public sealed class BoxCollider : Component, IPhysicsBody
         Physics.Add(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (!_registered) return;
         _registered = false;

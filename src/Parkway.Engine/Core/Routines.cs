@@ -38,6 +38,8 @@ public sealed class Routine
     internal Routine? WaitingFor;
     internal Func<bool>? Condition;
     internal Routine? Child;
+    /// <summary>The routine waiting for this one, resumed the moment this one finishes.</summary>
+    internal Routine? Waiter;
 
     public bool IsDone { get; internal set; }
 
@@ -176,6 +178,12 @@ public sealed class RoutineScheduler
         if (!more)
         {
             r.IsDone = true;
+            var waiter = r.Waiter;
+            r.Waiter = null;
+            // The waiting routine carries on in the same frame, as if the awaited steps were its own.
+            if (waiter is { IsDone: false, Kind: Routine.WaitKind.Routine } && waiter.WaitingFor == r
+                && !waiter.Owner.IsDestroyed && waiter.Owner.GameObject.ActiveInHierarchy)
+                Advance(waiter);
             return;
         }
         r.MinFrame = Clock.FrameCount + 1;
@@ -192,6 +200,7 @@ public sealed class RoutineScheduler
             case Routine other:
                 r.Kind = Routine.WaitKind.Routine;
                 r.WaitingFor = other;
+                if (!other.IsDone) other.Waiter ??= r;
                 break;
             case IEnumerator nested:
                 var child = Start(r.Owner, nested);
@@ -204,6 +213,7 @@ public sealed class RoutineScheduler
                     r.Kind = Routine.WaitKind.Routine;
                     r.WaitingFor = child;
                     r.Child = child;
+                    if (!child.IsDone) child.Waiter ??= r;
                 }
                 break;
             case WaitUntil u:

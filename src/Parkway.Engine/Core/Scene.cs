@@ -109,10 +109,10 @@ public sealed class Scene
         if (c.LiveNotified)
         {
             c.LiveNotified = false;
-            c.OnDisable();
+            c.CallOnDisable();
         }
         Routines.StopAll(c);
-        if (c.Awoken) c.OnDestroy();
+        if (c.Awoken) c.CallOnDestroy();
         c.IsDestroyed = true;
         c.GameObject.RemoveComponent(c);
         _hasDestroyedComponents = true;
@@ -129,9 +129,9 @@ public sealed class Scene
             if (c.LiveNotified)
             {
                 c.LiveNotified = false;
-                c.OnDisable();
+                c.CallOnDisable();
             }
-            if (c.Awoken) c.OnDestroy();
+            if (c.Awoken) c.CallOnDestroy();
             c.IsDestroyed = true;
         }
         go.IsDestroyed = true;
@@ -210,7 +210,7 @@ public sealed class Scene
         if (!c.Awoken)
         {
             c.Awoken = true;
-            c.Awake();
+            c.CallAwake();
         }
         if (c.Enabled && !c.LiveNotified && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) NotifyLive(c);
     }
@@ -219,7 +219,7 @@ public sealed class Scene
     {
         c.LiveNotified = true;
         if (!c.Started) _pendingStart.Add(c);
-        c.OnEnable();
+        c.CallOnEnable();
     }
 
     internal void OnObjectActivated(GameObject go)
@@ -248,7 +248,7 @@ public sealed class Scene
             var c = comps[i];
             if (!c.LiveNotified) continue;
             c.LiveNotified = false;
-            c.OnDisable();
+            c.CallOnDisable();
         }
     }
 
@@ -263,7 +263,7 @@ public sealed class Scene
         else if (c.LiveNotified)
         {
             c.LiveNotified = false;
-            c.OnDisable();
+            c.CallOnDisable();
         }
     }
 
@@ -274,7 +274,7 @@ public sealed class Scene
             var c = _pendingStart[i];
             if (c.Started || !c.IsLive) continue;
             c.Started = true;
-            c.Start();
+            c.CallStart();
         }
         _pendingStart.Clear();
     }
@@ -286,7 +286,7 @@ public sealed class Scene
         {
             var c = _components[i];
             if (!c.Started || !c.LiveNotified || c.IsDestroyed) continue;
-            c.Update();
+            c.CallUpdate();
             if (Runtime.SceneChangePending) return;
         }
     }
@@ -306,7 +306,7 @@ public sealed class Scene
     internal void Quit()
     {
         foreach (var c in _components.ToArray())
-            if (c.Awoken && !c.IsDestroyed) c.OnApplicationQuit();
+            if (c.Awoken && !c.IsDestroyed) c.CallOnApplicationQuit();
     }
 
     internal void Unload()

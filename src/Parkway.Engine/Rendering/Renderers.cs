@@ -28,6 +28,9 @@ public abstract class Renderer : Component
 public sealed class MeshRenderer : Renderer
 {
     public MeshShape Shape { get; set; } = MeshShape.Cube;
+
+    /// <summary>Size of the shape in the object's local space, before the object's own scale.</summary>
+    public Vector3 MeshScale { get; set; } = Vector3.One;
 }
 
 /// <summary>A picture of 1 x 1 world units (times the object's scale), optionally turned to face the camera.</summary>

@@ -40,7 +40,7 @@ public sealed class Canvas : Component
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Scene.Canvas ??= this;
     }

@@ -1,0 +1,135 @@
+using System.Globalization;
+
+namespace Parkway.Desktop;
+
+/// <summary>What the command line asked the host to do.</summary>
+public sealed record HostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public bool ShowHelp { get; init; }
+    /// <summary>Frames to run before quitting; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? DumpScenePath { get; init; }
+    /// <summary>Player data folder; null for the platform default.</summary>
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    /// <summary>Folder of the game's layout bitmaps; null for the one beside the program.</summary>
+    public string? AssetsDir { get; init; }
+}
+
+/// <summary>Either options or a one-line error.</summary>
+public readonly record struct CommandLineResult(HostOptions? Options, string? Error)
+{
+    public bool Ok => Error is null;
+}
+
+public static class CommandLine
+{
+    public const int MinWindowSize = 64;
+    public const int MaxWindowSize = 16384;
+
+    public const string Usage =
+        """
+        Usage: Parkway [options]
+
+        Options:
+          --help               Show this text and exit.
+          --frames N           Quit after N frames (N >= 1), running the game's quit handlers.
+          --screenshot FILE    At the end of the run, write the last frame drawn to FILE as PNG.
+          --dump-scene FILE    At the end of the run, write every scene object to FILE, one JSON object a line.
+          --data-dir DIR       Player data folder (default: $XDG_DATA_HOME/parkway, else ~/.local/share/parkway).
+          --seed N             Seed of the game's random numbers (default: different every run).
+          --width W            Window width in pixels (default 540).
+          --height H           Window height in pixels (default 960).
+
+        Options take their value as the next argument or after '=' (--frames=120).
+        Exit codes: 0 success, 1 the game could not start or run, 2 bad command line.
+
+        """;
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                return Fail($"unexpected argument '{arg}'");
+
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (eq > 0)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            if (!IsKnown(name)) return Fail($"unknown option '{name}'");
+            if (!seen.Add(name)) return Fail($"option {name} is given more than once");
+
+            if (name == "--help")
+            {
+                if (inlineValue is not null) return Fail("option --help takes no value");
+                o = o with { ShowHelp = true };
+                continue;
+            }
+
+            string? value = inlineValue;
+            if (value is null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return Fail($"option {name} needs a value");
+                value = args[++i];
+            }
+            if (value.Length == 0) return Fail($"option {name} needs a value");
+
+            switch (name)
+            {
+                case "--frames":
+                    if (!TryInt(value, 1, int.MaxValue, out var frames))
+                        return Fail($"option --frames expects a whole number of at least 1, not '{value}'");
+                    o = o with { Frames = frames };
+                    break;
+                case "--seed":
+                    if (!TryInt(value, int.MinValue, int.MaxValue, out var seed))
+                        return Fail($"option --seed expects a whole number, not '{value}'");
+                    o = o with { Seed = seed };
+                    break;
+                case "--width":
+                case "--height":
+                    if (!TryInt(value, MinWindowSize, MaxWindowSize, out var size))
+                        return Fail($"option {name} expects a number of pixels from {MinWindowSize} to {MaxWindowSize}, not '{value}'");
+                    o = name == "--width" ? o with { Width = size } : o with { Height = size };
+                    break;
+                case "--screenshot":
+                    o = o with { ScreenshotPath = value };
+                    break;
+                case "--dump-scene":
+                    o = o with { DumpScenePath = value };
+                    break;
+                case "--data-dir":
+                    o = o with { DataDir = value };
+                    break;
+                case "--assets":
+                    o = o with { AssetsDir = value };
+                    break;
+            }
+        }
+        return new CommandLineResult(o, null);
+    }
+
+    private static bool IsKnown(string name) => name is "--help" or "--frames" or "--screenshot" or "--dump-scene"
+        or "--data-dir" or "--seed" or "--width" or "--height" or "--assets";
+
+    private static bool TryInt(string s, int min, int max, out int value) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static CommandLineResult Fail(string message) => new(null, message);
+}

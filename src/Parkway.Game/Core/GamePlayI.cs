@@ -1,0 +1,28 @@
+using Parkway.Engine;
+
+namespace Parkway.Game.Core;
+
+/// <summary>Starts a play by waking the other subsystems in a fixed order.</summary>
+public sealed class GamePlayI : Component
+{
+    private static GamePlayI? instance;
+
+    public static GamePlayI? Instance => SceneSingleton.Live(instance);
+
+    /// <summary>Plays started in this scene; the scene inspector shows it.</summary>
+    public int playsStarted;
+
+    protected override void Awake() => SceneSingleton.RegisterFirst(ref instance, this);
+
+    public void OnActive()
+    {
+        playsStarted++;
+        // Order matters: frame the area first, then traffic decides from the framed position.
+    }
+
+    public void Refresh()
+    {
+    }
+
+    public override void DescribeForDump(IDictionary<string, object?> fields) => fields["playsStarted"] = playsStarted;
+}

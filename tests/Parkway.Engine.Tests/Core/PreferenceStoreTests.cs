@@ -1,0 +1,114 @@
+using Parkway.Engine;
+
+namespace Parkway.Engine.Tests.Core;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "parkway-prefs-" + Guid.NewGuid().ToString("N"));
+    private string FilePath => Path.Combine(_dir, "prefs.json");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void Absent_keys_read_zero_and_values_survive_a_new_store()
+    {
+        var log = new MemoryLog();
+        var a = new PreferenceStore(FilePath, log);
+        Assert.Equal(0, a.GetInt("Coin"));
+        Assert.False(Directory.Exists(_dir)); // reading never creates the folder
+        a.SetInt("Coin", 1234);
+        a.SetInt("Park0", -7);
+        a.Flush();
+        var b = new PreferenceStore(FilePath, log);
+        Assert.Equal(1234, b.GetInt("Coin"));
+        Assert.Equal(-7, b.GetInt("Park0"));
+        b.DeleteAll();
+        b.Flush();
+        Assert.Equal(0, new PreferenceStore(FilePath, log).GetInt("Coin"));
+    }
+
+    [Fact]
+    public void Changes_made_in_a_frame_are_on_disk_when_the_frame_ends()
+    {
+        var log = new MemoryLog();
+        var prefs = new PreferenceStore(FilePath, log);
+        var rt = TestScene.Start(s => s.CreateObject("Writer").AddComponent<Writer>(), log, prefs);
+        rt.Step(TestScene.Dt);
+        Assert.Equal(1, new PreferenceStore(FilePath, log).GetInt("Frames"));
+        rt.Step(TestScene.Dt);
+        Assert.Equal(2, new PreferenceStore(FilePath, log).GetInt("Frames"));
+    }
+
+    private sealed class Writer : Component
+    {
+        protected override void Update() => Prefs.SetInt("Frames", Prefs.GetInt("Frames") + 1);
+    }
+
+    [Fact]
+    public void A_crash_during_a_write_leaves_the_last_whole_file()
+    {
+        var log = new MemoryLog();
+        var a = new PreferenceStore(FilePath, log);
+        a.SetInt("Coin", 50);
+        a.Flush();
+        // A crash mid-write leaves only a torn temporary file beside the store.
+        File.WriteAllText(Path.Combine(_dir, ".prefs.json.tmp"), "{\"Coin\": 9");
+        var b = new PreferenceStore(FilePath, log);
+        Assert.Equal(50, b.GetInt("Coin"));
+        b.SetInt("Coin", 60);
+        b.Flush();
+        Assert.Equal(60, new PreferenceStore(FilePath, log).GetInt("Coin"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_failed_write_keeps_the_old_file_and_retries_at_the_next_flush()
+    {
+        var log = new MemoryLog();
+        var a = new PreferenceStore(FilePath, log);
+        a.SetInt("Coin", 5);
+        a.Flush();
+        var tmp = Path.Combine(_dir, ".prefs.json.tmp");
+        Directory.CreateDirectory(tmp); // the temporary file cannot be created
+        a.SetInt("Coin", 6);
+        a.Flush();
+        Assert.True(a.HasUnsavedChanges);
+        Assert.True(log.Contains("Could not save preferences"));
+        Assert.Equal(5, new PreferenceStore(FilePath, new MemoryLog()).GetInt("Coin"));
+        Directory.Delete(tmp);
+        a.Flush();
+        Assert.Equal(6, new PreferenceStore(FilePath, new MemoryLog()).GetInt("Coin"));
+    }
+
+    [Theory]
+    [InlineData("{\"Coin\": 12")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"Coin\": \"lots\"}")]
+    [InlineData("{\"Coin\": 3000000000}")]
+    [InlineData("")]
+    public void An_unreadable_file_is_kept_aside_with_a_warning_naming_both_files(string contents)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, contents);
+        var log = new MemoryLog();
+        var prefs = new PreferenceStore(FilePath, log);
+        Assert.Equal(0, prefs.GetInt("Coin"));
+        Assert.False(File.Exists(FilePath));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.Equal(contents, File.ReadAllText(aside));
+        var warning = Assert.Single(log.Lines);
+        Assert.Equal("warning", warning.Level);
+        Assert.Contains(FilePath, warning.Message);
+        Assert.Contains(aside, warning.Message);
+    }
+
+    [Fact]
+    public void Data_folder_honours_override_then_xdg()
+    {
+        Assert.Equal(Path.GetFullPath("/tmp/x"), DataFolder.Resolve("/tmp/x"));
+        Assert.EndsWith(Path.Combine("parkway"), DataFolder.Resolve(null));
+    }
+}
