@@ -31,7 +31,13 @@ public static class ParkwayGame
         var assets = SceneData.GameAssets.Load(options.AssetsDir);
         var prefs = new PreferenceStore(Path.Combine(options.DataDir, PreferencesFileName), log);
         IRandomSource random = options.Seed is int s ? new SeededRandom(s) : new SeededRandom();
+        return CreateRuntime(assets, prefs, random, log, options.DataDir);
+    }
+
+    /// <summary>A runtime over given assets and services; tests use it with in-memory preferences.</summary>
+    public static Runtime CreateRuntime(SceneData.GameAssets assets, PreferenceStore prefs, IRandomSource random, ILog log, string? dataDir = null)
+    {
         var builder = new SceneData.SceneBuilder(assets);
-        return new Runtime(new SceneBuilder[] { builder.Build }, prefs, random, log) { DataPath = options.DataDir };
+        return new Runtime(new SceneBuilder[] { builder.Build }, prefs, random, log) { DataPath = dataDir };
     }
 }

@@ -101,6 +101,12 @@ public sealed class Runtime
         HasQuit = true;
     }
 
+    /// <summary>Destroys the current scene's objects without running quit handlers (ends a test run).</summary>
+    public void UnloadScene()
+    {
+        if (Scene is { IsUnloaded: false }) Scene.Unload();
+    }
+
     private void LoadNow(int index)
     {
         Scene?.Unload();

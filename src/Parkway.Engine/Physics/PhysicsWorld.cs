@@ -338,7 +338,7 @@ public sealed class PhysicsWorld
             {
                 // A body not met yet lies wholly past this column, so the shape can't touch it before its bounds
                 // cross the column's far edge.
-                float reachBeyond = ((dm > 0f ? c1 - em : c0 + em) - pm) / dm;
+                float reachBeyond = ((dm > 0f ? c1 + em : c0 - em) - pm) / dm;
                 if (cast.Best < tStart + reachBeyond)
                 {
                     break;

@@ -1,0 +1,377 @@
+using System.Numerics;
+using Raylib_cs;
+using Parkway.Engine;
+using Parkway.Engine.Rendering;
+using Camera = Parkway.Engine.Rendering.Camera;
+using EngineColor = Parkway.Engine.Color;
+using EngineMaterial = Parkway.Engine.Rendering.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Parkway.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene's world through its main camera: lit meshes, then line ribbons, then see-through
+/// meshes and sprites back to front, then world text. Lists are kept between frames.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Lambert plus ambient, capped at the material colour so lit tops keep their colour and sides darken.
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            float diffuse = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            vec3 light = min(ambient + lightColor * diffuse, vec3(1.0));
+            finalColor = vec4(mix(colDiffuse.rgb * light, colDiffuse.rgb, unlit), colDiffuse.a);
+        }
+        """;
+
+    private static readonly EngineColor MissingMaterialColor = new(0.8f, 0.8f, 0.8f);
+    private static readonly EngineColor DefaultAmbient = new(0.45f, 0.47f, 0.52f);
+    private const float LineLift = 0.02f;
+
+    private readonly Mesh[] _meshes;
+    private readonly Matrix4x4[] _shapeFix;
+    private readonly Shader _shader;
+    private RlMaterial _material;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locUnlit;
+    private readonly SpriteTextures _sprites;
+    private readonly Fonts _fonts;
+
+    private readonly List<MeshRenderer> _opaque = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<TextRenderer> _texts = new();
+    private readonly List<Sorted> _blended = new();
+    private DirectionalLight? _light;
+    private float _lastUnlit = -1f;
+
+    private readonly record struct Sorted(float Distance, Renderer Renderer);
+
+    public SceneRenderer(SpriteTextures sprites, Fonts fonts)
+    {
+        _sprites = sprites;
+        _fonts = fonts;
+        _meshes = new Mesh[Enum.GetValues<MeshShape>().Length];
+        _shapeFix = new Matrix4x4[_meshes.Length];
+        // Unit shapes as the engine defines them; raylib's cylinder and cone stand on y = 0, so they move down.
+        _meshes[(int)MeshShape.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
+        _meshes[(int)MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
+        _meshes[(int)MeshShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 24);
+        _meshes[(int)MeshShape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        _meshes[(int)MeshShape.Cone] = Raylib.GenMeshCone(0.5f, 1f, 24);
+        for (int i = 0; i < _shapeFix.Length; i++) _shapeFix[i] = Matrix4x4.Identity;
+        _shapeFix[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+        _shapeFix[(int)MeshShape.Cone] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("The lighting shader did not compile.");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+        _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(_shader, "colDiffuse");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    public void Draw(Scene scene)
+    {
+        var camera = scene.MainCamera;
+        if (camera is null || !camera.IsLive)
+        {
+            Raylib.ClearBackground(RenderMath.ToRaylibOpaque(EngineColor.Black));
+            return;
+        }
+        Raylib.ClearBackground(RenderMath.ToRaylibOpaque(camera.BackgroundColor));
+        Collect(scene);
+
+        var camPos = camera.Transform.Position;
+        var rlCamera = new Camera3D
+        {
+            Position = RenderMath.ToRaylib(camPos),
+            Target = RenderMath.ToRaylib(camPos + camera.Transform.Forward),
+            Up = RenderMath.ToRaylib(camera.Transform.Up),
+            // Raylib's orthographic height is the whole view; the engine's size is half of it.
+            FovY = camera.Orthographic ? camera.OrthographicSize * 2f : camera.FieldOfView,
+            Projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(camera.NearClip, 0.001f), Math.Max(camera.FarClip, camera.NearClip + 0.01f));
+
+        Raylib.BeginMode3D(rlCamera);
+        // The mirror into raylib space reverses every triangle's winding, so nothing is culled.
+        Rlgl.DisableBackfaceCulling();
+        SetLight();
+
+        foreach (var r in _opaque) DrawMesh(r, opaque: true);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var line in _lines) DrawLine(line);
+
+        _blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        foreach (var item in _blended)
+        {
+            switch (item.Renderer)
+            {
+                case MeshRenderer m:
+                    Rlgl.DrawRenderBatchActive();
+                    DrawMesh(m, opaque: false);
+                    break;
+                case SpriteRenderer s:
+                    DrawSprite(s, camera);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+
+        foreach (var t in _texts) DrawWorldText(t, camera);
+    }
+
+    private void Collect(Scene scene)
+    {
+        _opaque.Clear();
+        _lines.Clear();
+        _texts.Clear();
+        _blended.Clear();
+        _light = null;
+        var camPos = scene.MainCamera!.Transform.Position;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i].Transform, camPos);
+    }
+
+    private void Collect(Transform t, Vector3 camPos)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsLive) continue;
+            switch (c)
+            {
+                case MeshRenderer m when m.SharedMaterial is { IsTransparent: true }:
+                    _blended.Add(new Sorted(Vector3.Distance(camPos, WorldCentre(m)), m));
+                    break;
+                case MeshRenderer m:
+                    _opaque.Add(m);
+                    break;
+                case SpriteRenderer s when s.Sprite is not null:
+                    _blended.Add(new Sorted(Vector3.Distance(camPos, WorldCentre(s)), s));
+                    break;
+                case LineRenderer l when l.PositionCount >= 2:
+                    _lines.Add(l);
+                    break;
+                case TextRenderer tr when tr.Text.Length > 0:
+                    _texts.Add(tr);
+                    break;
+                case DirectionalLight light:
+                    _light ??= light;
+                    break;
+            }
+        }
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), camPos);
+    }
+
+    private static Vector3 WorldCentre(Renderer r) => r.Transform.TransformPoint(r.LocalOffset);
+
+    private void SetLight()
+    {
+        Vector3 dir;
+        EngineColor color, ambient;
+        if (_light is { } l)
+        {
+            dir = l.Transform.Forward;
+            color = l.Color.Scale(l.Intensity);
+            ambient = l.Ambient;
+        }
+        else
+        {
+            // No light in the scene: a default one from above, so shapes still read as solid.
+            dir = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(50f, -30f, 0f));
+            color = EngineColor.White;
+            ambient = DefaultAmbient;
+        }
+        var d = Vector3.Normalize(RenderMath.ToRaylib(dir));
+        var c = new Vector3(color.R, color.G, color.B);
+        var a = new Vector3(ambient.R, ambient.G, ambient.B);
+        Raylib.SetShaderValue(_shader, _locLightDir, d, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, c, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, a, ShaderUniformDataType.Vec3);
+        _lastUnlit = -1f;
+    }
+
+    private void DrawMesh(MeshRenderer r, bool opaque)
+    {
+        var mat = r.SharedMaterial;
+        var color = mat?.Color ?? MissingMaterialColor;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = opaque ? RenderMath.ToRaylibOpaque(color) : RenderMath.ToRaylib(color);
+        float unlit = mat is { Unlit: true } ? 1f : 0f;
+        if (unlit != _lastUnlit)
+        {
+            Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
+            _lastUnlit = unlit;
+        }
+        var model = _shapeFix[(int)r.Shape] * Matrix4x4.CreateTranslation(r.LocalOffset) * r.Transform.LocalToWorld;
+        bool noDepthWrite = opaque && mat is { ZWrite: false };
+        if (noDepthWrite) Rlgl.DisableDepthMask();
+        Raylib.DrawMesh(_meshes[(int)r.Shape], _material, RenderMath.ToRaylibModel(model));
+        if (noDepthWrite) Rlgl.EnableDepthMask();
+    }
+
+    private void DrawSprite(SpriteRenderer s, Camera camera)
+    {
+        var tex = _sprites.Get(s.Sprite!);
+        var t = s.Transform;
+        var centre = WorldCentre(s);
+        Vector3 right, up;
+        if (s.FaceCamera)
+        {
+            var scale = t.LossyScale;
+            right = camera.Transform.Right * (MathF.Abs(scale.X) * 0.5f);
+            up = camera.Transform.Up * (MathF.Abs(scale.Y) * 0.5f);
+        }
+        else
+        {
+            var m = t.LocalToWorld;
+            right = Vector3.TransformNormal(new Vector3(0.5f, 0f, 0f), m);
+            up = Vector3.TransformNormal(new Vector3(0f, 0.5f, 0f), m);
+        }
+        var c = RenderMath.ToRaylib(s.Color);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vertex(centre - right + up, 0f, 0f);
+        Vertex(centre - right - up, 0f, 1f);
+        Vertex(centre + right - up, 1f, 1f);
+        Vertex(centre + right + up, 1f, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector3 world, float u, float v)
+    {
+        var p = RenderMath.ToRaylib(world);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>A flat ribbon on the ground plane, mitred at the joints so the width stays even.</summary>
+    private static void DrawLine(LineRenderer line)
+    {
+        var pts = line.Points;
+        int n = pts.Count;
+        float half = line.Width * 0.5f;
+        if (half <= 0f) return;
+        var c = RenderMath.ToRaylib(line.Color);
+        Rlgl.CheckRenderBatchLimit((n - 1) * 6);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Offset(pts, 0, half, out var prevLeft, out var prevRight);
+        for (int i = 1; i < n; i++)
+        {
+            Offset(pts, i, half, out var left, out var right);
+            Tri(prevLeft, prevRight, right);
+            Tri(prevLeft, right, left);
+            prevLeft = left;
+            prevRight = right;
+        }
+        Rlgl.End();
+    }
+
+    private static void Offset(IReadOnlyList<Vector3> pts, int i, float half, out Vector3 left, out Vector3 right)
+    {
+        var p = pts[i];
+        var before = Flat(p - pts[Math.Max(i - 1, 0)]);
+        var after = Flat(pts[Math.Min(i + 1, pts.Count - 1)] - p);
+        if (before == Vector2.Zero) before = after;
+        if (after == Vector2.Zero) after = before;
+        var nb = new Vector2(-before.Y, before.X);
+        var na = new Vector2(-after.Y, after.X);
+        var miter = nb + na;
+        float len = half;
+        if (miter.LengthSquared() < 1e-8f) miter = na;
+        else
+        {
+            miter = Vector2.Normalize(miter);
+            float cos = Vector2.Dot(miter, na);
+            // Sharp turns would make spikes; cap the mitre at twice the half width.
+            len = half / MathF.Max(cos, 0.5f);
+        }
+        var o = new Vector3(miter.X * len, LineLift, miter.Y * len);
+        left = p + o;
+        right = p + new Vector3(-o.X, LineLift, -o.Z);
+    }
+
+    private static Vector2 Flat(Vector3 d)
+    {
+        var v = new Vector2(d.X, d.Z);
+        float l = v.Length();
+        return l < 1e-6f ? Vector2.Zero : v / l;
+    }
+
+    private static void Tri(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var pa = RenderMath.ToRaylib(a);
+        var pb = RenderMath.ToRaylib(b);
+        var pc = RenderMath.ToRaylib(c);
+        Rlgl.Vertex3f(pa.X, pa.Y, pa.Z);
+        Rlgl.Vertex3f(pb.X, pb.Y, pb.Z);
+        Rlgl.Vertex3f(pc.X, pc.Y, pc.Z);
+    }
+
+    private void DrawWorldText(TextRenderer t, Camera camera)
+    {
+        var s = camera.WorldToScreenPoint(WorldCentre(t));
+        if (s.Z <= 0f) return;
+        float pixelsPerUnit = camera.Orthographic
+            ? camera.PixelHeight / (2f * camera.OrthographicSize)
+            : camera.PixelHeight / (2f * s.Z * MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad));
+        float size = t.Size * pixelsPerUnit;
+        if (size < 1f) return;
+        var lines = _fonts.Lines(t.Text);
+        float y = s.Y - Fonts.BlockHeight(lines, size) * 0.5f;
+        var color = RenderMath.ToRaylib(t.Color);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float w = Fonts.Width(lines, i, bold: false, size);
+            _fonts.DrawLine(lines, i, bold: false, new Vector2(s.X - w * 0.5f, y), size, color);
+            y += size * Fonts.LineAdvance;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        // Unloads the shader with it.
+        Raylib.UnloadMaterial(_material);
+    }
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Parkway.Engine.Physics;
+using static Parkway.Engine.Tests.Physics.Geo;
+
+namespace Parkway.Engine.Tests.Physics;
+
+public class BroadPhaseTests
+{
+    /// <summary>5,000 unit cubes, 50 x 100, two units apart: centres at even x and z.</summary>
+    private static PhysicsWorld ParkingLot()
+    {
+        var world = new PhysicsWorld();
+        for (int x = 0; x < 50; x++)
+        {
+            for (int z = 0; z < 100; z++)
+            {
+                world.Add(TestBody.Cube(V(x * 2, 0, z * 2)));
+            }
+        }
+
+        return world;
+    }
+
+    [Fact]
+    public void Short_casts_in_a_crowded_world_test_only_a_handful_of_bodies()
+    {
+        PhysicsWorld world = ParkingLot();
+        var hits = new List<RaycastHit>();
+
+        Assert.True(world.Raycast(V(41, 0, 60), Vector3.UnitX, out RaycastHit hit, 10f));
+        Assert.Equal(0.5f, hit.Distance);
+        Assert.InRange(world.LastQueryNarrowTests, 1, 4);
+
+        // Unlimited, but the first box ends the walk.
+        Assert.True(world.Raycast(V(-5, 0, 60.2f), V(1, 0, 0.01f), out _));
+        Assert.InRange(world.LastQueryNarrowTests, 1, 4);
+
+        Assert.True(world.SphereCast(V(41, 0, 61), 0.6f, V(1, 0, 1), out _, 10f));
+        Assert.InRange(world.LastQueryNarrowTests, 1, 6);
+
+        Assert.True(world.BoxCast(V(41, 0, 60), new Vector3(0.3f), Vector3.UnitX, out _, Yaw(30), 10f));
+        Assert.InRange(world.LastQueryNarrowTests, 1, 4);
+
+        // Along a row: only the cubes the ray actually enters.
+        Assert.Equal(3, world.RaycastAll(V(-5, 0, 60), Vector3.UnitX, hits, 10f));
+        Assert.InRange(world.LastQueryNarrowTests, 3, 5);
+
+        // Above the lot: nothing is even a candidate.
+        Assert.False(world.Raycast(V(-5, 2, 60), V(1, 0, 1), out _));
+        Assert.Equal(0, world.LastQueryNarrowTests);
+    }
+
+    [Theory]
+    [InlineData(4f, 1)]
+    [InlineData(0.5f, 2)]
+    [InlineData(30f, 3)]
+    public void Queries_agree_with_testing_every_body(float cellSize, int seed)
+    {
+        var random = new Random(seed);
+        var world = new PhysicsWorld(cellSize);
+        var bodies = new List<TestBody>();
+        void Add(TestBody body)
+        {
+            bodies.Add(body);
+            world.Add(body);
+        }
+
+        for (int i = 0; i < 300; i++)
+        {
+            Add(new TestBody(RandomBox(random), random.Next(4)) { IsQueryable = random.Next(8) != 0 });
+        }
+
+        Add(new TestBody(Box(V(0, -6, 0), V(300, 0.5f, 300))));
+        Add(new TestBody(Box(V(-2e6f, 0, 3), V(1, 1, 1))));
+        Add(new TestBody(Box(V(4, 2, -4), V(2, 0, 2), Yaw(20))));
+        CompareQueries(world, bodies, random);
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            int roll = random.Next(10);
+            if (roll < 3)
+            {
+                bodies[i].WorldBox = RandomBox(random);
+                world.MarkDirty(bodies[i]);
+            }
+            else if (roll < 4)
+            {
+                world.Remove(bodies[i]);
+                bodies.RemoveAt(i--);
+            }
+        }
+
+        for (int i = 0; i < 30; i++)
+        {
+            Add(new TestBody(RandomBox(random), random.Next(4)));
+        }
+
+        CompareQueries(world, bodies, random);
+    }
+
+    private static OrientedBox RandomBox(Random random)
+    {
+        Vector3 center = V(Range(random, -60, 60), Range(random, -3, 3), Range(random, -60, 60));
+        Vector3 half = V(Range(random, 0.1f, 3), Range(random, 0.1f, 3), Range(random, 0.1f, 3));
+        Quaternion rotation = random.Next(3) == 0 ? Quaternion.Identity : RandomRotation(random);
+        return Box(center, half, rotation);
+    }
+
+    private static Quaternion RandomRotation(Random random) =>
+        Rotation(V(Range(random, -1, 1), Range(random, -1, 1), Range(random, -1, 1)) + V(0, 0.01f, 0), Range(random, 0, 360));
+
+    private static float Range(Random random, float min, float max) => min + random.NextSingle() * (max - min);
+
+    private static void CompareQueries(PhysicsWorld world, List<TestBody> bodies, Random random)
+    {
+        int[] masks = [PhysicsWorld.DefaultMask, -1, 0b0110, 1 << 3];
+        var actualAll = new List<RaycastHit>();
+        for (int q = 0; q < 400; q++)
+        {
+            Vector3 origin = V(Range(random, -70, 70), Range(random, -8, 8), Range(random, -70, 70));
+            if (random.Next(10) == 0)
+            {
+                origin.X = -5000;
+            }
+
+            Vector3 direction = random.Next(5) == 0
+                ? (random.Next(3) switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitY, _ => -Vector3.UnitZ })
+                : V(Range(random, -1, 1), Range(random, -0.3f, 0.3f), Range(random, -1, 1));
+            float maxDistance = random.Next(3) == 0 ? float.PositiveInfinity : Range(random, 0, 80);
+            int mask = masks[random.Next(masks.Length)];
+            float radius = random.Next(20) == 0 ? 60f : Range(random, 0, 2);
+            Vector3 half = V(Range(random, 0, 1.5f), Range(random, 0, 1.5f), Range(random, 0, 1.5f));
+            Quaternion orientation = RandomRotation(random);
+            string query = $"query {q}: {origin} {direction} max {maxDistance} mask {mask}";
+
+            switch (q % 4)
+            {
+                case 0:
+                    bool rayHit = world.Raycast(origin, direction, out RaycastHit ray, maxDistance, mask);
+                    AssertSame(Nearest(bodies, mask, (OrientedBox b, out float d, out Vector3 p, out Vector3 n) =>
+                        CastGeometry.Raycast(b, origin, direction, maxDistance, out d, out p, out n)), rayHit, ray, query);
+                    break;
+                case 1:
+                    bool sphereHit = world.SphereCast(origin, radius, direction, out RaycastHit sphere, maxDistance, mask);
+                    AssertSame(Nearest(bodies, mask, (OrientedBox b, out float d, out Vector3 p, out Vector3 n) =>
+                        CastGeometry.SphereCast(b, origin, radius, direction, maxDistance, out d, out p, out n)), sphereHit, sphere, query + $" r {radius}");
+                    break;
+                case 2:
+                    var moving = new OrientedBox(origin, orientation, half);
+                    bool boxHit = world.BoxCast(origin, half, direction, out RaycastHit box, orientation, maxDistance, mask);
+                    AssertSame(Nearest(bodies, mask, (OrientedBox b, out float d, out Vector3 p, out Vector3 n) =>
+                        CastGeometry.BoxCast(moving, direction, b, maxDistance, out d, out p, out n)), boxHit, box, query + $" half {half}");
+                    break;
+                default:
+                    world.RaycastAll(origin, direction, actualAll, maxDistance, mask);
+                    var expected = new List<(TestBody Body, float Distance)>();
+                    foreach (TestBody body in Candidates(bodies, mask))
+                    {
+                        if (CastGeometry.Raycast(body.WorldBox, origin, direction, maxDistance, out float d, out _, out _))
+                        {
+                            expected.Add((body, d));
+                        }
+                    }
+
+                    // OrderBy is stable, so equal distances keep insertion order.
+                    Assert.Equal(
+                        expected.OrderBy(h => h.Distance).Select(h => (IPhysicsBody)h.Body),
+                        actualAll.Select(h => h.Body));
+                    break;
+            }
+        }
+    }
+
+    private delegate bool Cast(OrientedBox box, out float distance, out Vector3 point, out Vector3 normal);
+
+    private static IEnumerable<TestBody> Candidates(List<TestBody> bodies, int mask) =>
+        bodies.Where(b => b.IsQueryable && ((1 << b.Layer) & mask) != 0);
+
+    private static RaycastHit? Nearest(List<TestBody> bodies, int mask, Cast cast)
+    {
+        RaycastHit? best = null;
+        foreach (TestBody body in Candidates(bodies, mask))
+        {
+            if (cast(body.WorldBox, out float d, out Vector3 p, out Vector3 n) && (best is null || d < best.Value.Distance))
+            {
+                best = new RaycastHit { Distance = d, Point = p, Normal = n, Body = body };
+            }
+        }
+
+        return best;
+    }
+
+    private static void AssertSame(RaycastHit? expected, bool found, RaycastHit actual, string query)
+    {
+        Assert.True(expected.HasValue == found, query);
+        if (expected is { } e)
+        {
+            Assert.True(ReferenceEquals(e.Body, actual.Body), $"{query}: expected {e.Body} at {e.Distance}, got {actual.Body} at {actual.Distance}");
+            Assert.Equal(e.Distance, actual.Distance);
+            Assert.Equal(e.Point, actual.Point);
+            Assert.Equal(e.Normal, actual.Normal);
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using Parkway.Engine;
+using Parkway.Game.Core;
+
+namespace Parkway.Game.Tests.Core;
+
+public class PlayStartTests
+{
+    private static (bool loading, bool main, bool inGame, bool others) Panels(UIManager ui) =>
+        (ui.LoadingUI.ActiveSelf, ui.MainMenuUI.ActiveSelf, ui.InGameUI.ActiveSelf,
+         ui.CompleteUI.ActiveSelf || ui.FailUI.ActiveSelf || ui.SettingUI.ActiveSelf);
+
+    [Fact]
+    public void Loading_panel_shows_for_two_seconds_and_the_play_starts_after_the_first()
+    {
+        var g = new GameFixture();
+        var ui = UIManager.Instance!;
+        var play = GamePlayI.Instance!;
+        g.Frames(1);
+        Assert.Equal((true, false, false, false), Panels(ui));
+        g.Frames(59);
+        Assert.Equal(0, play.playsStarted);
+        g.Frames(1); // frame 61: one second of game time after the frame the sequence began in
+        Assert.Equal(1, play.playsStarted);
+        g.Frames(59);
+        Assert.Equal((true, false, false, false), Panels(ui));
+        g.Frames(1);
+        Assert.Equal((false, true, true, false), Panels(ui));
+    }
+
+    [Theory]
+    [InlineData(0f, 600, 0)]   // frozen at the game-time wait
+    [InlineData(2f, 31, 1)]    // the game-time second passes in half a real second
+    public void Time_scale_changes_only_the_game_time_wait(float scale, int frames, int plays)
+    {
+        var g = new GameFixture();
+        g.Runtime.Time.TimeScale = scale;
+        g.Frames(frames);
+        Assert.Equal(plays, GamePlayI.Instance!.playsStarted);
+        Assert.True(UIManager.Instance!.LoadingUI.ActiveSelf);
+        if (plays == 1)
+        {
+            g.Frames(59);
+            Assert.True(UIManager.Instance!.LoadingUI.ActiveSelf);
+            g.Frames(1); // the real-time second is not shortened
+            Assert.False(UIManager.Instance!.LoadingUI.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Key_d_wipes_preferences_and_reloads_and_wins_over_s_in_the_same_frame()
+    {
+        var g = new GameFixture();
+        g.Frames(130);
+        g.Prefs.SetInt("Coin", 500);
+        var oldManager = GameManager.Instance!;
+        int shakes = 0;
+        oldManager.ShakeRequested += _ => shakes++;
+        g.Runtime.Input.PressKey(Key.D);
+        g.Runtime.Input.PressKey(Key.S);
+        g.Frames(1);
+        Assert.Equal(0, shakes);
+        Assert.Equal(0, g.Prefs.GetInt("Coin"));
+        Assert.Equal(0, g.Prefs.Count);
+        Assert.True(oldManager.IsDestroyed);
+        Assert.NotSame(oldManager, GameManager.Instance);
+        Assert.True(UIManager.Instance!.IsAlive);
+        g.Frames(1);
+        Assert.True(UIManager.Instance!.LoadingUI.ActiveSelf); // the new scene starts loading again
+    }
+
+    [Fact]
+    public void Key_s_alone_asks_for_a_shake_with_ratio_one()
+    {
+        var g = new GameFixture();
+        g.Frames(1);
+        var ratios = new List<float>();
+        GameManager.Instance!.ShakeRequested += ratios.Add;
+        g.Runtime.Input.PressKey(Key.S);
+        g.Frames(1);
+        Assert.Equal(new[] { 1f }, ratios);
+    }
+
+    [Fact]
+    public void Panel_switches_follow_the_table()
+    {
+        var g = new GameFixture();
+        g.Frames(121);
+        var ui = UIManager.Instance!;
+        ui.Show_CompleteUI();
+        Assert.Equal((false, false, false, true), Panels(ui));
+        ui.Show_InGameUI();
+        Assert.Equal((false, false, true, false), Panels(ui));
+        ui.Show_FailUI();
+        Assert.True(ui.FailUI.ActiveSelf);
+        ui.OnClick_TryAgain();
+        Assert.Equal((true, false, false, false), Panels(ui));
+        g.Frames(60);
+        Assert.Equal(2, GamePlayI.Instance!.playsStarted);
+    }
+
+    [Fact]
+    public void Upgrade_panel_keeps_its_own_flag_when_a_parent_hides_it()
+    {
+        var g = new GameFixture();
+        g.Frames(121);
+        var ui = UIManager.Instance!;
+        ui.ShowUpgradeSystem(true);
+        Assert.True(ui.upgradeSystemUI.ActiveInHierarchy);
+        ui.InGameUI.SetActive(false);
+        ui.ShowUpgradeSystem(false); // already hidden through its parent: nothing changes
+        Assert.True(ui.upgradeSystemUI.ActiveSelf);
+        ui.ShowUpgradeSystem(true);
+        Assert.True(ui.upgradeSystemUI.ActiveSelf);
+    }
+
+    [Fact]
+    public void Level_end_hooks_act_once()
+    {
+        var g = new GameFixture();
+        g.Frames(1);
+        var gm = GameManager.Instance!;
+        gm.Fail();
+        Assert.True(gm.isComplete);
+        int running = g.Scene.Routines.RunningCount;
+        gm.Complete();
+        gm.Fail();
+        Assert.Equal(running, g.Scene.Routines.RunningCount);
+        Assert.Equal(60, g.Runtime.Time.TargetFrameRate);
+    }
+}
