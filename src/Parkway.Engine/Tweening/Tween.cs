@@ -6,8 +6,8 @@ namespace Parkway.Engine.Tweening;
 /// </summary>
 public abstract class Tween
 {
-    // Float frame steps summed to a duration can land a hair short of it; this keeps a 1 s tween
-    // at 60 steps of 1/60 s from needing a 61st frame. Far below any real frame length.
+    // Float frame steps can sum to a hair under the duration (50 steps of 1/50 s fall short of 1 s);
+    // without this slack such a tween would need an extra frame. Far below any real frame length.
     private const double TimeTolerance = 1e-5;
 
     private enum State { Running, Complete, Killed }
@@ -115,10 +115,12 @@ public abstract class Tween
         return this;
     }
 
-    /// <summary>Binds a target-less tween (a value tween) to an object, so it dies with it.</summary>
+    /// <summary>Binds a target-less tween (a value tween or timer) to an object, so it dies with it.</summary>
     public Tween SetTarget(Transform target)
     {
-        Target = target ?? throw new ArgumentNullException(nameof(target));
+        ArgumentNullException.ThrowIfNull(target);
+        if (Target is not null && Target != target) throw new InvalidOperationException("This tween already drives another object.");
+        Target = target;
         return this;
     }
 

@@ -2,14 +2,17 @@ namespace Parkway.Engine.Tests.Tweening;
 
 public class AnimationCurveTests
 {
-    private const float H = 1e-3f;
+    private const float H = 4e-3f;
 
     private static AnimationCurve Wavy() =>
         new(new Keyframe(0, 0), new Keyframe(1, 2), new Keyframe(3, 1), new Keyframe(4, 4));
 
-    private static float LeftSlope(AnimationCurve c, float t) => (c.Evaluate(t) - c.Evaluate(t - H)) / H;
+    // One-sided second-order differences: each sees only its own side of a key.
+    private static float LeftSlope(AnimationCurve c, float t) =>
+        (3f * c.Evaluate(t) - 4f * c.Evaluate(t - H) + c.Evaluate(t - 2f * H)) / (2f * H);
 
-    private static float RightSlope(AnimationCurve c, float t) => (c.Evaluate(t + H) - c.Evaluate(t)) / H;
+    private static float RightSlope(AnimationCurve c, float t) =>
+        (-3f * c.Evaluate(t) + 4f * c.Evaluate(t + H) - c.Evaluate(t + 2f * H)) / (2f * H);
 
     [Fact]
     public void The_curve_passes_through_every_key()

@@ -21,7 +21,7 @@ internal sealed class TweenRig
     public Transform Box { get; private set; } = null!;
     public long Frame => Runtime.Time.FrameCount;
 
-    public void Step(int frames = 1) => Runtime.Run(frames, Dt);
+    public void Step(int frames = 1, float dt = Dt) => Runtime.Run(frames, dt);
 
     public Transform CreateObject(string name, Vector3 position)
     {

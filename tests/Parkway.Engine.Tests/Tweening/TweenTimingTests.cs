@@ -8,11 +8,13 @@ public class TweenTimingTests
     private static readonly Vector3 Far = new(10, 0, 0);
 
     [Theory]
-    [InlineData(1f, 60)]
-    [InlineData(0.5f, 30)]
-    [InlineData(2.5f, 150)]
-    [InlineData(0f, 1)]
-    public void A_tween_made_in_an_update_first_advances_next_frame_and_ends_duration_later(float duration, int frames)
+    [InlineData(1f, 60, 60)]
+    [InlineData(0.5f, 60, 30)]
+    [InlineData(2.5f, 60, 150)]
+    [InlineData(1f, 50, 50)] // 1/50 s is a hair short as a float
+    [InlineData(0.3f, 30, 9)]
+    [InlineData(0f, 60, 1)]
+    public void A_tween_made_in_an_update_first_advances_next_frame_and_ends_duration_later(float duration, int fps, int frames)
     {
         var rig = new TweenRig();
         var updates = new List<long>();
@@ -22,7 +24,7 @@ public class TweenTimingTests
             .OnComplete(() => completions.Add((rig.Frame, rig.Box.Position))));
 
         Assert.Equal(Vector3.Zero, rig.Box.Position);
-        rig.Step(frames + 30);
+        rig.Step(frames + 30, 1f / fps);
 
         Assert.Equal(made + 1, updates[0]);
         Assert.Equal(made + frames, updates[^1]);
@@ -58,21 +60,21 @@ public class TweenTimingTests
     }
 
     [Theory]
-    [InlineData(0.5f, 1f, 30)]
-    [InlineData(1f, 0.5f, 60)]
-    [InlineData(0.25f, 0f, 15)]
-    public void A_delay_holds_the_start_for_exactly_its_length(float delay, float duration, int delayFrames)
+    [InlineData(0.5f, 1f, 31, 90)]
+    [InlineData(1f, 0.5f, 61, 90)]
+    [InlineData(0.25f, 0f, -1, 15)]
+    [InlineData(0.505f, 0.505f, 31, 61)] // the rest of the step that ends the delay counts
+    public void A_delay_holds_the_start_for_exactly_its_length(float delay, float duration, int firstMove, int end)
     {
         var rig = new TweenRig();
         long firstMoved = -1, completed = -1;
         long made = rig.MakeInUpdate(() => rig.Tweens.Move(rig.Box, Far, duration).SetDelay(delay)
-            .OnUpdate(() => { if (firstMoved < 0 && rig.Box.Position.X > 1e-3f) firstMoved = rig.Frame; })
+            .OnUpdate(() => { if (firstMoved < 0 && rig.Box.Position.X > 1e-3f && rig.Box.Position.X < 10f) firstMoved = rig.Frame; })
             .OnComplete(() => completed = rig.Frame));
-        rig.Step(delayFrames + (int)(duration * 60) + 30);
+        rig.Step(end + 30);
 
-        int durationFrames = (int)MathF.Round(duration * 60);
-        Assert.Equal(made + delayFrames + durationFrames, completed);
-        if (durationFrames > 0) Assert.Equal(made + delayFrames + 1, firstMoved);
+        Assert.Equal(made + end, completed);
+        Assert.Equal(firstMove < 0 ? -1 : made + firstMove, firstMoved);
     }
 
     [Fact]
