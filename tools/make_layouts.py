@@ -20,26 +20,46 @@ LEGEND = {
     ".": (255, 255, 255, 255),
 }
 
-LAYOUTS = {
-    # 11 x 14: a two-lane road up the left side, a two-row road along the bottom,
-    # slots with entrances on the left side and along the bottom.
-    "area_a": [
-        "LR.........",
-        "LR.........",
-        "LRoooooooo.",
-        "LRDooooooo.",
-        "LRoooooooo.",
-        "LRoooooooo.",
-        "LRDooooooo.",
-        "LRoooooooo.",
-        "LRoooooooo.",
-        "LRDooooooo.",
-        "LRoooooooo.",
-        "LRoooDooDo.",
-        "MMHHHHHHHHH",
-        "MMhhhhhhhhh",
-    ],
+W, H = 11, 15
+
+
+def layout(slots, doors, vertical):
+    """An 11 x 15 area: crossing at the bottom-left corner, a two-row road along the bottom,
+    a two-lane road up the left edge when `vertical`, park slots at `slots` (x, y) with `doors`."""
+    grid = [["." for _ in range(W)] for _ in range(H)]  # grid[y][x], y = 0 at the bottom
+    for x in range(W):
+        grid[0][x] = "M" if x < 2 else "h"
+        grid[1][x] = "M" if x < 2 else "H"
+    if vertical:
+        for y in range(2, H):
+            grid[y][0] = "L"
+            grid[y][1] = "R"
+    for (x, y) in slots:
+        grid[y][x] = "o"
+    for (x, y) in doors:
+        assert (x, y) in slots, (x, y)
+        grid[y][x] = "D"
+    return ["".join(grid[y]) for y in reversed(range(H))]
+
+
+def rect(x0, x1, y0, y1):
+    return {(x, y) for x in range(x0, x1 + 1) for y in range(y0, y1 + 1)}
+
+
+# Side doors sit in column 2, next to the right lane; bottom doors in row 2, next to the road.
+SHAPES = {
+    "wide": (rect(2, 9, 2, 11), [(5, 2), (8, 2)], [(2, 5), (2, 9)]),
+    "compact": (rect(2, 7, 2, 9), [(4, 2), (7, 2)], [(2, 6)]),
+    "tall": (rect(2, 6, 2, 12), [(4, 2)], [(2, 5), (2, 9)]),
+    "corner": (rect(2, 9, 2, 6) | rect(2, 5, 7, 12), [(6, 2), (9, 2)], [(2, 8)]),
+    "road": (set(), [], []),
 }
+
+LAYOUTS = {}
+for name, (slots, bottom_doors, side_doors) in SHAPES.items():
+    # "_v": a road continues up the left edge; "_t": the side road ends at the crossing.
+    LAYOUTS[name + "_v"] = layout(slots, bottom_doors + side_doors, True)
+    LAYOUTS[name + "_t"] = layout(slots, bottom_doors, False)
 
 
 def png(rows):
