@@ -272,14 +272,16 @@ public static class CastGeometry
 
     private static bool Slab(float o, float d, float e, int index, ref float tEnter, ref float tExit, ref int axis)
     {
-        if (d == 0f)
+        if (MathF.Abs(d) < 1e-30f)
         {
-            // Moving parallel to this pair of faces; lying in one of their planes is a graze.
+            // Moving parallel to this pair of faces; lying in one of their planes is a graze. (The bound also
+            // keeps 1 / d finite.)
             return MathF.Abs(o) < e;
         }
 
-        float t1 = (-e - o) / d;
-        float t2 = (e - o) / d;
+        float inverse = 1f / d;
+        float t1 = (-e - o) * inverse;
+        float t2 = (e - o) * inverse;
         if (t1 > t2)
         {
             (t1, t2) = (t2, t1);

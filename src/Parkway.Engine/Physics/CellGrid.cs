@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Parkway.Engine.Physics;
 
@@ -16,22 +18,24 @@ internal sealed class CellGrid
         public Vector3 Max;
     }
 
-    internal sealed class Cell
+    private struct Cell
     {
-        public Item[] Items = new Item[8];
+        public Item[] Items;
         public int Count;
     }
 
-    private readonly Dictionary<long, Cell> _cells = new();
+    private readonly Dictionary<CellKey, Cell> _cells = new();
 
-    // Emptied cells are kept for reuse so bodies moving every frame don't allocate.
-    private readonly Stack<Cell> _spare = new();
+    // Item arrays of emptied cells, reused so bodies moving every frame don't allocate.
+    private readonly Stack<Item[]> _spare = new();
 
     public int CellCount => _cells.Count;
 
-    public static long Key(int x, int z) => ((long)x << 32) | (uint)z;
-
-    public bool TryGet(int x, int z, out Cell cell) => _cells.TryGetValue(Key(x, z), out cell!);
+    public ReadOnlySpan<Item> Get(int x, int z)
+    {
+        ref Cell cell = ref CollectionsMarshal.GetValueRefOrNullRef(_cells, new CellKey(x, z));
+        return Unsafe.IsNullRef(ref cell) ? default : new ReadOnlySpan<Item>(cell.Items, 0, cell.Count);
+    }
 
     public void Insert(int x0, int z0, int x1, int z1, int slot, Vector3 min, Vector3 max)
     {
@@ -39,14 +43,12 @@ internal sealed class CellGrid
         {
             for (int z = z0; z <= z1; z++)
             {
-                long key = Key(x, z);
-                if (!_cells.TryGetValue(key, out Cell? cell))
+                ref Cell cell = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, new CellKey(x, z), out bool exists);
+                if (!exists)
                 {
-                    cell = _spare.Count > 0 ? _spare.Pop() : new Cell();
-                    _cells.Add(key, cell);
+                    cell.Items = _spare.Count > 0 ? _spare.Pop() : new Item[8];
                 }
-
-                if (cell.Count == cell.Items.Length)
+                else if (cell.Count == cell.Items.Length)
                 {
                     Array.Resize(ref cell.Items, cell.Count * 2);
                 }
@@ -62,8 +64,9 @@ internal sealed class CellGrid
         {
             for (int z = z0; z <= z1; z++)
             {
-                long key = Key(x, z);
-                if (!_cells.TryGetValue(key, out Cell? cell))
+                var key = new CellKey(x, z);
+                ref Cell cell = ref CollectionsMarshal.GetValueRefOrNullRef(_cells, key);
+                if (Unsafe.IsNullRef(ref cell))
                 {
                     continue;
                 }
@@ -82,9 +85,16 @@ internal sealed class CellGrid
                 if (cell.Count == 0)
                 {
                     _cells.Remove(key);
-                    _spare.Push(cell);
+                    _spare.Push(items);
                 }
             }
         }
+    }
+
+    // Not a packed long: long's hash folds the halves together (x ^ z), which piles neighbouring cells into
+    // a handful of buckets.
+    private readonly record struct CellKey(int X, int Z)
+    {
+        public override int GetHashCode() => unchecked(X * 486187739 + Z);
     }
 }

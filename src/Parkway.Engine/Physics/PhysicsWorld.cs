@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Parkway.Engine.Physics;
 
@@ -33,7 +35,14 @@ public sealed class PhysicsWorld
     private readonly List<int> _loose = new();
     private readonly CellGrid _grid = new();
     private readonly List<SortableHit> _allHits = new();
+
+    // Cached: sorting with a comparer struct or a fresh delegate allocates on every call.
+    private readonly Comparison<SortableHit> _nearestFirst = NearestFirst;
     private Entry[] _entries = new Entry[64];
+
+    // Per-slot mark of the last query that considered the body, so a body spanning several cells is tested
+    // once. Kept apart from the entries so the check touches one small array.
+    private int[] _stamps = new int[64];
     private int _slotsUsed;
     private int _gridBodies;
     private Vector3 _boundsMin;
@@ -80,12 +89,14 @@ public sealed class PhysicsWorld
             if (_slotsUsed == _entries.Length)
             {
                 Array.Resize(ref _entries, _entries.Length * 2);
+                Array.Resize(ref _stamps, _entries.Length);
             }
 
             slot = _slotsUsed++;
         }
 
         _entries[slot] = new Entry { Body = body, Sequence = _nextSequence++, Dirty = true };
+        _stamps[slot] = 0;
         _slotOf.Add(body, slot);
         _dirty.Add(slot);
     }
@@ -146,7 +157,7 @@ public sealed class PhysicsWorld
         _allHits.Clear();
         Run(ref cast);
         Span<SortableHit> hits = CollectionsMarshal.AsSpan(_allHits);
-        hits.Sort(new NearestFirst());
+        hits.Sort(_nearestFirst);
         foreach (ref readonly SortableHit h in hits)
         {
             results.Add(h.Hit);
@@ -209,7 +220,10 @@ public sealed class PhysicsWorld
         }
 
         cast.Direction = dir;
-        cast.InverseDirection = Vector3.One / dir;
+
+        // A zero component becomes a vanishing one: the slab maths then needs no parallel special case and
+        // can't form 0 * infinity.
+        cast.InverseDirection = Vector3.One / new Vector3(NonZero(dir.X), NonZero(dir.Y), NonZero(dir.Z));
         return true;
     }
 
@@ -231,11 +245,7 @@ public sealed class PhysicsWorld
         Flush();
         if (++_stamp == int.MaxValue)
         {
-            for (int i = 0; i < _slotsUsed; i++)
-            {
-                _entries[i].Stamp = 0;
-            }
-
+            Array.Clear(_stamps);
             _stamp = 1;
         }
 
@@ -338,7 +348,7 @@ public sealed class PhysicsWorld
             {
                 // A body not met yet lies wholly past this column, so the shape can't touch it before its bounds
                 // cross the column's far edge.
-                float reachBeyond = ((dm > 0f ? c1 + em : c0 - em) - pm) / dm;
+                float reachBeyond = ((dm > 0f ? c1 - em : c0 + em) - pm) / dm;
                 if (cast.Best < tStart + reachBeyond)
                 {
                     break;
@@ -360,33 +370,32 @@ public sealed class PhysicsWorld
 
     private void VisitCell(ref Cast cast, int x, int z)
     {
-        if (!_grid.TryGet(x, z, out CellGrid.Cell cell))
+        foreach (ref readonly CellGrid.Item item in _grid.Get(x, z))
         {
-            return;
-        }
-
-        CellGrid.Item[] items = cell.Items;
-        for (int i = 0; i < cell.Count; i++)
-        {
-            Consider(ref cast, items[i].Slot, items[i].Min, items[i].Max);
+            Consider(ref cast, item.Slot, item.Min, item.Max);
         }
     }
 
+    /// <summary>Cheap bounds filter, inlined into the cell loops; most candidates stop here.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Consider(ref Cast cast, int slot, Vector3 min, Vector3 max)
     {
         float limit = cast.CollectAll ? cast.MaxDistance : cast.Best;
-        if (!ClipToBox(cast.Origin, cast.Direction, cast.InverseDirection, min - cast.Extent, max + cast.Extent, limit, out _, out _))
+        if (MayReach(cast.Origin, cast.InverseDirection, min - cast.Extent, max + cast.Extent, limit))
+        {
+            Test(ref cast, slot, limit);
+        }
+    }
+
+    private void Test(ref Cast cast, int slot, float limit)
+    {
+        if (_stamps[slot] == _stamp)
         {
             return;
         }
 
+        _stamps[slot] = _stamp;
         ref Entry entry = ref _entries[slot];
-        if (entry.Stamp == _stamp)
-        {
-            return;
-        }
-
-        entry.Stamp = _stamp;
         IPhysicsBody body = entry.Body!;
         int layer = body.Layer;
         if ((uint)layer > 31u || ((1 << layer) & cast.Mask) == 0 || !body.IsQueryable)
@@ -554,6 +563,30 @@ public sealed class PhysicsWorld
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
+    /// <summary>
+    /// Whether the segment [0, limit] can touch the box: the per-candidate filter, so it is branch-free and
+    /// vectorised. Conservative only (an exactly parallel ray on a slab plane passes).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool MayReach(Vector3 origin, Vector3 inverse, Vector3 min, Vector3 max, float limit)
+    {
+        Vector128<float> o = origin.AsVector128Unsafe();
+        Vector128<float> inv = inverse.AsVector128Unsafe();
+        Vector128<float> t1 = (min.AsVector128Unsafe() - o) * inv;
+        Vector128<float> t2 = (max.AsVector128Unsafe() - o) * inv;
+
+        // The spare lane carries the segment's own range [0, limit].
+        Vector128<float> near = Vector128.MinNative(t1, t2).WithElement(3, 0f);
+        Vector128<float> far = Vector128.MaxNative(t1, t2).WithElement(3, limit);
+        near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(2, 3, 0, 1)));
+        near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(1, 0, 3, 2)));
+        far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(2, 3, 0, 1)));
+        far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(1, 0, 3, 2)));
+        return near.ToScalar() <= far.ToScalar();
+    }
+
+    private static float NonZero(float v) => v == 0f ? 1e-30f : v;
+
     /// <summary>Closed segment-vs-box clip: [t0, t1] within [0, limit] where the ray is inside the box.</summary>
     private static bool ClipToBox(Vector3 o, Vector3 d, Vector3 inverse, Vector3 min, Vector3 max, float limit, out float t0, out float t1)
     {
@@ -614,7 +647,6 @@ public sealed class PhysicsWorld
         public Vector3 Max;
         public long Sequence;
         public int X0, Z0, X1, Z1;
-        public int Stamp;
         public Placement Placement;
         public bool Dirty;
     }
@@ -643,12 +675,9 @@ public sealed class PhysicsWorld
 
     private readonly record struct SortableHit(RaycastHit Hit, long Sequence);
 
-    private readonly struct NearestFirst : IComparer<SortableHit>
+    private static int NearestFirst(SortableHit x, SortableHit y)
     {
-        public int Compare(SortableHit x, SortableHit y)
-        {
-            int byDistance = x.Hit.Distance.CompareTo(y.Hit.Distance);
-            return byDistance != 0 ? byDistance : x.Sequence.CompareTo(y.Sequence);
-        }
+        int byDistance = x.Hit.Distance.CompareTo(y.Hit.Distance);
+        return byDistance != 0 ? byDistance : x.Sequence.CompareTo(y.Sequence);
     }
 }

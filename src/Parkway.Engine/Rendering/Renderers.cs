@@ -21,6 +21,12 @@ public abstract class Renderer : Component
 {
     public Material? SharedMaterial { get; set; }
 
+    /// <summary>When set, this renderer draws with that renderer's material (parts painted like a body).</summary>
+    public Renderer? MaterialSource { get; set; }
+
+    /// <summary>The material the host draws with.</summary>
+    public Material? EffectiveMaterial => MaterialSource is { } src ? src.EffectiveMaterial : SharedMaterial;
+
     /// <summary>Offset from the object's origin in local space, for shapes that sit off-centre.</summary>
     public Vector3 LocalOffset { get; set; }
 }

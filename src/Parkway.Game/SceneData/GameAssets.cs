@@ -1,3 +1,4 @@
+using Parkway.Engine.Rendering;
 using Parkway.Game.World;
 
 namespace Parkway.Game.SceneData;
@@ -5,11 +6,26 @@ namespace Parkway.Game.SceneData;
 /// <summary>Files the scene is built from, read and checked before anything else starts.</summary>
 public sealed class GameAssets
 {
-    public static readonly string[] LayoutNames = { "area_a" };
+    public static readonly string[] LayoutNames =
+    {
+        "wide_v", "wide_t", "compact_v", "compact_t", "tall_v", "tall_t", "corner_v", "corner_t", "road_v", "road_t",
+    };
 
-    private GameAssets(IReadOnlyDictionary<string, LayoutBitmap> layouts) => Layouts = layouts;
+    public static readonly string[] SpriteNames = { "emoji_angry", "emoji_love", "coin", "gem", "puff" };
+
+    private readonly Dictionary<string, Sprite> _sprites = new();
+
+    private GameAssets(IReadOnlyDictionary<string, LayoutBitmap> layouts, string? spritesDir)
+    {
+        Layouts = layouts;
+        foreach (var name in SpriteNames)
+            _sprites[name] = new Sprite(name, spritesDir is null ? null : Path.Combine(spritesDir, name + ".png"));
+    }
 
     public IReadOnlyDictionary<string, LayoutBitmap> Layouts { get; }
+
+    /// <summary>A picture by name; the host draws a stand-in when its file is missing.</summary>
+    public Sprite Sprite(string name) => _sprites.TryGetValue(name, out var s) ? s : _sprites[name] = new Sprite(name);
 
     /// <summary>Reads every layout bitmap; the first that is missing or unreadable stops start-up.</summary>
     public static GameAssets Load(string assetsDir)
@@ -28,9 +44,9 @@ public sealed class GameAssets
                 throw new GameStartException(e.Message);
             }
         }
-        return new GameAssets(layouts);
+        return new GameAssets(layouts, Path.Combine(assetsDir, "Sprites"));
     }
 
     /// <summary>Assets made in memory, for tests that build the scene from crafted layouts.</summary>
-    public static GameAssets FromLayouts(IReadOnlyDictionary<string, LayoutBitmap> layouts) => new(layouts);
+    public static GameAssets FromLayouts(IReadOnlyDictionary<string, LayoutBitmap> layouts) => new(layouts, null);
 }

@@ -21,6 +21,10 @@ public sealed class Palette
     public readonly Material Lot = new("Lot", Color.Hex("#aab3c2"));
     public readonly Material TreeTrunk = new("TreeTrunk", Color.Hex("#8a5a3b"));
     public readonly Material TreeLeaves = new("TreeLeaves", Color.Hex("#3f9c4a"));
+    public readonly Material TreeLeavesLight = new("TreeLeavesLight", Color.Hex("#5cb85c"));
+    public readonly Material BarrierRed = new("BarrierRed", Color.Hex("#e04848"));
+    public readonly Material BarrierWhite = new("BarrierWhite", Color.Hex("#f5f5f5"));
+    public readonly Material Stair = new("ParkingStair", Color.Hex("#7fb2e559"));
 
     public static readonly Color Navy = Color.Hex("#1f2a44");
     public static readonly Color Sky = Color.Hex("#8fd3ff");

@@ -26,6 +26,10 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs)
         ui.FailUI = BuildFail(root);
         ui.SettingUI = BuildSettings(root);
         ui.LoadingUI = BuildLoading(root);
+        // Coin pop-ups live above the panels but under the loading screen.
+        var coins = Ui.Panel(root, "CoinLayer");
+        coins.Transform.SetSiblingIndex(root.ChildCount - 2);
+        refs.CoinLayer = coins.Transform;
 
         foreach (var p in new[] { ui.InGameUI, ui.MainMenuUI, ui.CompleteUI, ui.FailUI, ui.SettingUI }) p.SetActive(false);
     }
@@ -46,7 +50,31 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs)
 
         // Area label, top centre.
         var label = Ui.Image(t, "ParkLabel", Ui.Top, new Vector2(0, -200), new Vector2(340, 100), Color.White.WithAlpha(0.9f), 50);
-        Ui.Label(label.Transform, "ParkText", "Park 1", 54, Palette.Navy);
+        refs.ParkText = Ui.Label(label.Transform, "ParkText", "Park 1", 54, Palette.Navy);
+        refs.TopUI.Add(pill.RectTransform!);
+        refs.TopUI.Add(label.RectTransform!);
+
+        // Arrows, in the order left, right, down, up.
+        var specs = new (string Name, Vector2 Anchor, Vector2 Pos, string Sprite)[]
+        {
+            ("ArrowLeft", Ui.Left, new Vector2(90, 120), "arrow_left"),
+            ("ArrowRight", Ui.Right, new Vector2(-90, 120), "arrow_right"),
+            ("ArrowDown", Ui.Bottom, new Vector2(0, 420), "arrow_down"),
+            ("ArrowUp", Ui.Top, new Vector2(0, -330), "arrow_up"),
+        };
+        refs.Arrows = new GameObject[4];
+        refs.ArrowButtons = new UIButton[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var bg = Ui.Image(t, specs[i].Name, specs[i].Anchor, specs[i].Pos, new Vector2(130, 130), Palette.Navy.WithAlpha(0.75f), 65);
+            bg.OutlineWidth = 6;
+            bg.OutlineColor = Color.White.WithAlpha(0.85f);
+            var icon = Ui.Image(bg.Transform, "Icon", Ui.Center, Vector2.Zero, new Vector2(70, 70), Color.White);
+            icon.Sprite = new Engine.Rendering.Sprite(specs[i].Sprite);
+            icon.RaycastTarget = false;
+            refs.Arrows[i] = bg.GameObject;
+            refs.ArrowButtons[i] = bg.GameObject.AddComponent<UIButton>();
+        }
 
         refs.UIManager.upgradeSystemUI = BuildUpgradePlaceholder(t);
         return panel;

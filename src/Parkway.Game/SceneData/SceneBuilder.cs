@@ -3,6 +3,8 @@ using Parkway.Engine;
 using Parkway.Engine.Rendering;
 using Parkway.Engine.UI;
 using Parkway.Game.Core;
+using Parkway.Game.Effects;
+using Parkway.Game.Parking;
 using Parkway.Game.World;
 
 namespace Parkway.Game.SceneData;
@@ -36,7 +38,61 @@ public sealed class SceneBuilder(GameAssets assets)
         refs.GamePlay = scene.CreateObject("GamePlay", managers.Transform).AddComponent<GamePlayI>();
 
         BuildWorld(scene, palette, templates, refs);
+        BuildStair(scene, palette, refs);
         new PanelBuilder(scene, refs).Build();
+        BuildServices(scene, managers.Transform, refs);
+    }
+
+    private void BuildServices(Scene scene, Transform managers, SceneRefs refs)
+    {
+        var park = scene.CreateObject("ParkController", managers).AddComponent<ParkController>();
+        park.mapVector = new Vector2(0, 0);
+        park.premapVector = new Vector2(0, -1); // reached from below: the play starts with traffic
+        park.parkText = refs.ParkText;
+        park.arrowArray = refs.Arrows;
+        foreach (var a in refs.Areas) park.listParkingArea.Add(a.GetComponent<ParkingArea>()!);
+        refs.ArrowButtons[0].AddListener(park.OnClick_Left);
+        refs.ArrowButtons[1].AddListener(park.OnClick_Right);
+        refs.ArrowButtons[2].AddListener(park.OnClick_Down);
+        refs.ArrowButtons[3].AddListener(park.OnClick_Up);
+
+        var camCtl = refs.CameraRig.AddComponent<CameraController>();
+        camCtl.cameraMain = refs.CameraRig;
+        camCtl.topUI = refs.TopUI.ToArray();
+
+        var refMgr = scene.CreateObject("ReferenceManager", managers).AddComponent<ReferenceManager>();
+        refMgr.m_parkingStair_0 = refs.StairMaterial;
+        refMgr.cameraMain = scene.MainCamera!.Transform;
+        refMgr.player = refs.CameraRig.Transform;
+        refMgr.mainCanvas = scene.Canvas!;
+
+        var effects = new EffectTemplates(Assets);
+        var pools = scene.CreateObject("PoolManager", managers).AddComponent<PoolManager>();
+        pools.ObjectPools.Add(new PoolManager.ObjectPool { nameObject = PoolManager.NameObject.Car, objectTemplate = new CarTemplate(refs.CarModels).Prefab });
+        pools.ObjectPools.Add(new PoolManager.ObjectPool { nameObject = PoolManager.NameObject.SmokeExposion, objectTemplate = effects.Smoke });
+        pools.ObjectPools.Add(new PoolManager.ObjectPool
+        {
+            nameObject = PoolManager.NameObject.CoinUI, objectTemplate = effects.CoinUI, parent = refs.CoinLayer,
+        });
+        pools.ObjectPools.Add(new PoolManager.ObjectPool { nameObject = PoolManager.NameObject.Emoji_Angry, objectTemplate = effects.Emoji("Emoji_Angry", "emoji_angry") });
+        pools.ObjectPools.Add(new PoolManager.ObjectPool { nameObject = PoolManager.NameObject.Emoji_Love, objectTemplate = effects.Emoji("Emoji_Love", "emoji_love") });
+        scene.CreateObject("EffectManager", managers).AddComponent<EffectManager>();
+        scene.CreateObject("DevKeys", managers).AddComponent<DevKeys>();
+    }
+
+    /// <summary>A multi-storey lift over the top-right slot of the first area; all parts share one material.</summary>
+    private static void BuildStair(Scene scene, Palette palette, SceneRefs refs)
+    {
+        refs.StairMaterial = palette.Stair;
+        var area = refs.Areas[0];
+        var stair = scene.CreateObject("ParkingStair", area.Transform);
+        stair.Transform.Position = WorldLayout.PixelToWorld(0, 0, 9f, 11f);
+        var m = palette.Stair;
+        foreach (var (x, z) in new[] { (-0.5f, -0.5f), (0.5f, -0.5f), (-0.5f, 0.5f), (0.5f, 0.5f) })
+            Shapes.Box(stair.Transform, "Post", m, new Vector3(x, 1.9f, z), new Vector3(0.08f, 3.8f, 0.08f));
+        for (int floor = 1; floor <= 3; floor++)
+            Shapes.Box(stair.Transform, "Floor" + floor, m, new Vector3(0, floor * 1.2f, 0), new Vector3(1.06f, 0.08f, 1.06f));
+        Shapes.Box(stair.Transform, "Roof", m, new Vector3(0, 3.85f, 0), new Vector3(1.2f, 0.1f, 1.2f));
     }
 
     private static void BuildCamera(Scene scene, SceneRefs refs)
@@ -58,22 +114,74 @@ public sealed class SceneBuilder(GameAssets assets)
     private void BuildWorld(Scene scene, Palette palette, WorldTemplates templates, SceneRefs refs)
     {
         var world = scene.CreateObject("World");
-        Shapes.Box(world.Transform, "Ground", palette.Grass, new Vector3(-12f, -0.15f, 50f), new Vector3(120f, 0.2f, 160f));
+        var ground = Shapes.Box(world.Transform, "Ground", palette.Grass, new Vector3(-12f, -0.15f, 52f), new Vector3(110f, 0.2f, 160f));
+        ground.Layer = Layers.Grass;
+        Shapes.Collider(ground, Vector3.Zero, new Vector3(1f, 1f, 1f)).Size = new Vector3(110f, 0.2f, 160f);
 
         var mapGo = scene.CreateObject("MapController");
         var map = mapGo.AddComponent<MapController>();
         map.roadTemplate = templates.Road;
         map.parkTemplate = templates.Park;
 
-        var layout = Assets.Layouts["area_a"];
-        map.worldBitMap = layout;
-        map.GenerateWorld();
-        var holder = mapGo.Transform.GetChild(0).GameObject;
-        holder.Name = "Area 1";
-        holder.Transform.SetParent(world.Transform, worldPositionStays: true);
-        DecorateArea(holder, palette);
-        holder.AddComponent<ParkingArea>();
-        refs.Areas.Add(holder);
+        var areas = scene.CreateObject("Areas", world.Transform);
+        var streets = scene.CreateObject("Streets", world.Transform);
+        for (int r = WorldLayout.FirstRow; r <= WorldLayout.LastRow; r++)
+        {
+            for (int c = WorldLayout.FirstColumn; c <= WorldLayout.LastColumn; c++)
+            {
+                bool isArea = WorldLayout.IsArea(c, r);
+                map.worldBitMap = Assets.Layouts[WorldLayout.LayoutName(c, r)];
+                map.GenerateWorld();
+                var holder = mapGo.Transform.GetChild(0).GameObject;
+                holder.Name = isArea ? $"Area {WorldLayout.AreaNumber(c, r)}" : $"Street {c},{r}";
+                holder.Transform.SetParent((isArea ? areas : streets).Transform, worldPositionStays: true);
+                holder.Transform.Position = WorldLayout.CellCenter(c, r);
+                if (!WorldLayout.HasVerticalRoad(c, r)) AddRoadEnd(holder, palette, c, r);
+                if (isArea)
+                {
+                    DecorateArea(holder, palette);
+                    refs.Areas.Add(holder);
+                }
+                AddTrees(holder, palette, c, r);
+            }
+        }
+        refs.Areas.Sort((x, y) => AreaIndex(x).CompareTo(AreaIndex(y)));
+        map.worldBitMap = null;
+    }
+
+    private static int AreaIndex(GameObject holder) => int.Parse(holder.Name.AsSpan(5), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A striped barrier closing a crossing whose side road does not go on upward.</summary>
+    private static void AddRoadEnd(GameObject holder, Palette palette, int c, int r)
+    {
+        var barrier = holder.Scene.CreateObject("RoadEnd", holder.Transform);
+        barrier.Layer = Layers.Scenery;
+        barrier.Transform.Position = WorldLayout.PixelToWorld(c, r, 0.5f, 2f) - new Vector3(0, 0, 0.35f);
+        Shapes.Box(barrier.Transform, "Rail", palette.BarrierRed, new Vector3(0, 0.45f, 0), new Vector3(2f, 0.16f, 0.12f));
+        Shapes.Box(barrier.Transform, "Stripe", palette.BarrierWhite, new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.165f, 0.125f));
+        Shapes.Box(barrier.Transform, "PostL", palette.Curb, new Vector3(-0.9f, 0.25f, 0), new Vector3(0.1f, 0.5f, 0.1f));
+        Shapes.Box(barrier.Transform, "PostR", palette.Curb, new Vector3(0.9f, 0.25f, 0), new Vector3(0.1f, 0.5f, 0.1f));
+        Shapes.Collider(barrier, new Vector3(0, 0.4f, 0), new Vector3(2f, 0.8f, 0.2f));
+    }
+
+    /// <summary>A few trees on the grass of a cell, placed the same way every run.</summary>
+    private static void AddTrees(GameObject holder, Palette palette, int c, int r)
+    {
+        var layout = holder.Transform;
+        uint seed = (uint)((c + 7) * 73856093 ^ (r + 11) * 19349663);
+        var spots = WorldLayout.GrassSpots(c, r);
+        for (int i = 0; i < spots.Count; i++)
+        {
+            seed = seed * 1664525u + 1013904223u;
+            if ((seed >> 24) % 3 != 0) continue;
+            var p = WorldLayout.PixelToWorld(c, r, spots[i].X, spots[i].Y);
+            var tree = holder.Scene.CreateObject("Tree", layout);
+            tree.Transform.Position = p;
+            float h = 0.7f + ((seed >> 8) & 0xff) / 255f * 0.5f;
+            Shapes.Add(tree.Transform, "Trunk", Engine.Rendering.MeshShape.Cylinder, palette.TreeTrunk, new Vector3(0, 0.25f, 0), new Vector3(0.16f, 0.5f, 0.16f));
+            Shapes.Add(tree.Transform, "Crown", Engine.Rendering.MeshShape.Sphere, (seed & 1) == 0 ? palette.TreeLeaves : palette.TreeLeavesLight,
+                new Vector3(0, 0.5f + h * 0.45f, 0), new Vector3(h, h, h));
+        }
     }
 
     /// <summary>Door slots get the entrance colour; a lot slab goes under the slots.</summary>
@@ -93,6 +201,7 @@ public sealed class SceneBuilder(GameAssets assets)
         var lot = Shapes.Box(holder.Transform, "Lot", palette.Lot, Vector3.Zero,
             new Vector3(maxX - minX + 1.3f, 0.04f, maxZ - minZ + 1.3f));
         lot.Transform.Position = new Vector3((minX + maxX) * 0.5f, -0.01f, (minZ + maxZ) * 0.5f);
+        holder.AddComponent<ParkingArea>();
     }
 }
 
@@ -104,4 +213,11 @@ public sealed class SceneRefs
     public GamePlayI GamePlay = null!;
     public GameObject CameraRig = null!;
     public readonly List<GameObject> Areas = new();
+    public Material StairMaterial = null!;
+    public UIText ParkText = null!;
+    public GameObject[] Arrows = Array.Empty<GameObject>();
+    public UIButton[] ArrowButtons = Array.Empty<UIButton>();
+    public readonly List<RectTransform> TopUI = new();
+    public Transform CoinLayer = null!;
+    public readonly CarModels CarModels = new();
 }

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Parkway.Engine;
+using Parkway.Engine.UI;
+using Parkway.Game.Core;
+
+namespace Parkway.Game.World;
+
+/// <summary>Fits the main camera to the screen's shape and glides it between areas.</summary>
+public sealed class CameraController : Component
+{
+    private static CameraController? instance;
+
+    public static CameraController? Instance => SceneSingleton.Live(instance);
+
+    /// <summary>Target of the last glide.</summary>
+    public Vector3 cameraPosition;
+
+    /// <summary>Elements along the top edge, lowered on tall screens.</summary>
+    public RectTransform[] topUI = Array.Empty<RectTransform>();
+
+    /// <summary>The object that glides (the camera rig).</summary>
+    public GameObject cameraMain = null!;
+
+    protected override void Awake() => SceneSingleton.RegisterFirst(ref instance, this);
+
+    protected override void Start() => SetCorrectCamera();
+
+    public void SetCorrectCamera()
+    {
+        var cam = Scene.MainCamera;
+        if (cam is null) return;
+        // The ratio is a 32-bit float compared against 64-bit constants, as the thresholds were tuned that way.
+        float aspect = cam.Aspect;
+        double a = aspect;
+        cam.OrthographicSize = 12.5f;
+        if (a >= 0.74)
+        {
+            cam.FieldOfView = 60f;
+        }
+        else if (a >= 0.56)
+        {
+            cam.FieldOfView = 60f;
+        }
+        else if (a >= 0.45)
+        {
+            cam.FieldOfView = 68f;
+            foreach (var rt in topUI)
+            {
+                rt.AnchoredPosition = rt.AnchoredPosition with { Y = rt.AnchoredPosition.Y - 50f };
+                cam.OrthographicSize = 15f;
+            }
+        }
+    }
+
+    public void MoveToTarget(Vector3 _position)
+    {
+        int tag = GameObject.InstanceId;
+        Tweens.Kill(tag);
+        cameraPosition = new Vector3(_position.X, cameraMain.Transform.Position.Y, _position.Z);
+        Tweens.Move(cameraMain.Transform, cameraPosition, 1f).SetId(tag);
+    }
+
+    public override void DescribeForDump(IDictionary<string, object?> fields) =>
+        fields["cameraPosition"] = new[] { cameraPosition.X, cameraPosition.Y, cameraPosition.Z };
+}

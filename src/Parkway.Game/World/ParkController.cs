@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Numerics;
+using Parkway.Engine;
+using Parkway.Engine.UI;
+using Parkway.Game.Core;
+
+namespace Parkway.Game.World;
+
+/// <summary>The current area on the 4 x 7 grid, its label, the arrows and the camera framing.</summary>
+public sealed class ParkController : Component
+{
+    private static ParkController? instance;
+
+    public static ParkController? Instance => SceneSingleton.Live(instance);
+
+    /// <summary>Current grid position: x the column 0..3, y the row 0..6.</summary>
+    public Vector2 mapVector;
+
+    /// <summary>Grid position before the last arrow press.</summary>
+    public Vector2 premapVector;
+
+    public UIText parkText = null!;
+
+    /// <summary>The arrows bound to OnClick_Left, OnClick_Right, OnClick_Down and OnClick_Up, in that order.</summary>
+    public GameObject[] arrowArray = Array.Empty<GameObject>();
+
+    public readonly List<ParkingArea> listParkingArea = new();
+
+    protected override void Awake() => SceneSingleton.RegisterFirst(ref instance, this);
+
+    protected override void Start()
+    {
+        for (int i = 0; i < listParkingArea.Count; i++) listParkingArea[i].InitParkingArea(i);
+    }
+
+    /// <summary>Area label number n (the label shows n + 1).</summary>
+    public int CurrentAreaIndex => (int)(mapVector.X + 4f * mapVector.Y);
+
+    public void UpdatePark()
+    {
+        int n = CurrentAreaIndex;
+        parkText.Text = "Park " + (n + 1).ToString(CultureInfo.InvariantCulture);
+        UIManager.Instance?.ShowUpgradeSystem(n != 0);
+        UpdateActiveArrow();
+        CameraController.Instance?.MoveToTarget(GetPositionMapVector(mapVector.X, mapVector.Y));
+    }
+
+    public Vector3 GetPositionMapVector(float _x, float _y) => new(-11f * _x + 4f, 0f, 15f * _y + 7.5f);
+
+    public void UpdateActiveArrow()
+    {
+        foreach (var a in arrowArray) a.SetActive(true);
+        if (mapVector.Y == 0f) arrowArray[2].SetActive(false);
+        else if (mapVector.Y == 6f) arrowArray[3].SetActive(false);
+        if (mapVector.X == 0f) arrowArray[1].SetActive(false);
+        else if (mapVector.X == 3f) arrowArray[0].SetActive(false);
+    }
+
+    public void HideArrow()
+    {
+        foreach (var a in arrowArray) a.SetActive(false);
+    }
+
+    public void OnClick_Up() => Move(v => v with { Y = MathF.Min(v.Y + 1f, 6f) });
+    public void OnClick_Down() => Move(v => v with { Y = MathF.Max(v.Y - 1f, 0f) });
+    public void OnClick_Left() => Move(v => v with { X = MathF.Min(v.X + 1f, 3f) });
+    public void OnClick_Right() => Move(v => v with { X = MathF.Max(v.X - 1f, 0f) });
+
+    private void Move(Func<Vector2, Vector2> change)
+    {
+        premapVector = mapVector;
+        mapVector = change(mapVector);
+        UpdatePark();
+    }
+
+    public override void DescribeForDump(IDictionary<string, object?> fields)
+    {
+        fields["mapVector"] = new[] { mapVector.X, mapVector.Y };
+        fields["premapVector"] = new[] { premapVector.X, premapVector.Y };
+    }
+}
