@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Parkway.Engine.Physics;
 
@@ -146,7 +147,7 @@ public static class CastGeometry
         Vector3 p = o + d * shift;
         float t = tEnter >= 0f && InFaceRegion(p, h, axis) ? 0f : FirstRoundedHit(p, d, h, radius);
         distance = shift + t;
-        if (!(distance <= maxDistance))
+        if (float.IsPositiveInfinity(t) || !(distance <= maxDistance))
         {
             return Miss(out distance, out point, out normal);
         }
@@ -168,17 +169,30 @@ public static class CastGeometry
     {
         var a = new Basis(moving);
         var b = new Basis(target);
-        Vector3 ha = moving.HalfExtents;
-        Vector3 hb = target.HalfExtents;
         Vector3 offset = moving.Center - target.Center;
+
+        // Work in the target's frame: row i of r holds b_i · a_j, so column j is the moving box's axis j.
+        Span<float> r = stackalloc float[9];
+        for (int i = 0; i < 3; i++)
+        {
+            for (int j = 0; j < 3; j++)
+            {
+                r[3 * i + j] = Vector3.Dot(b[i], a[j]);
+            }
+        }
+
+        Span<float> t = [Vector3.Dot(offset, b[0]), Vector3.Dot(offset, b[1]), Vector3.Dot(offset, b[2])];
+        Span<float> d = [Vector3.Dot(dir, b[0]), Vector3.Dot(dir, b[1]), Vector3.Dot(dir, b[2])];
+        Span<float> ha = [moving.HalfExtents.X, moving.HalfExtents.Y, moving.HalfExtents.Z];
+        Span<float> hb = [target.HalfExtents.X, target.HalfExtents.Y, target.HalfExtents.Z];
         var sweep = new Sweep(maxDistance);
 
         // Translation doesn't change the axes, so the boxes overlap at time t exactly when all 15 projected
         // intervals overlap at t: the contact window is the intersection of the per-axis windows.
         for (int i = 0; i < 3; i++)
         {
-            Vector3 n = b[i];
-            if (!sweep.Add(n, a.Radius(ha, n) + Component(hb, i), Vector3.Dot(offset, n), Vector3.Dot(dir, n), AxisKind.TargetFace, i, 0))
+            float ra = ha[0] * MathF.Abs(r[3 * i]) + ha[1] * MathF.Abs(r[3 * i + 1]) + ha[2] * MathF.Abs(r[3 * i + 2]);
+            if (!sweep.Add(ra + hb[i], t[i], d[i], AxisKind.TargetFace, i, 0))
             {
                 return Miss(out distance, out point, out normal);
             }
@@ -186,8 +200,10 @@ public static class CastGeometry
 
         for (int j = 0; j < 3; j++)
         {
-            Vector3 n = a[j];
-            if (!sweep.Add(n, Component(ha, j) + b.Radius(hb, n), Vector3.Dot(offset, n), Vector3.Dot(dir, n), AxisKind.MovingFace, 0, j))
+            float rb = hb[0] * MathF.Abs(r[j]) + hb[1] * MathF.Abs(r[3 + j]) + hb[2] * MathF.Abs(r[6 + j]);
+            float separation = t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j];
+            float speed = d[0] * r[j] + d[1] * r[3 + j] + d[2] * r[6 + j];
+            if (!sweep.Add(ha[j] + rb, separation, speed, AxisKind.MovingFace, 0, j))
             {
                 return Miss(out distance, out point, out normal);
             }
@@ -195,16 +211,25 @@ public static class CastGeometry
 
         for (int i = 0; i < 3; i++)
         {
+            int i1 = i == 2 ? 0 : i + 1;
+            int i2 = i1 == 2 ? 0 : i1 + 1;
             for (int j = 0; j < 3; j++)
             {
-                // Unnormalised on purpose: every term of an axis scales alike, so the times don't depend on its length.
-                Vector3 n = Vector3.Cross(b[i], a[j]);
-                if (n.LengthSquared() < ParallelEdgeEpsilon)
+                // b_i x a_j has components only on b_i1 and b_i2. Unnormalised on purpose: every term scales
+                // alike, so the times don't depend on its length.
+                float l1 = -r[3 * i2 + j];
+                float l2 = r[3 * i1 + j];
+                if (l1 * l1 + l2 * l2 < ParallelEdgeEpsilon)
                 {
                     continue;
                 }
 
-                if (!sweep.Add(n, a.Radius(ha, n) + b.Radius(hb, n), Vector3.Dot(offset, n), Vector3.Dot(dir, n), AxisKind.Edges, i, j))
+                // True projections on this axis (no orthonormality identities), so rounding can't shrink a radius.
+                float ra = ha[0] * MathF.Abs(r[3 * i1] * l1 + r[3 * i2] * l2)
+                    + ha[1] * MathF.Abs(r[3 * i1 + 1] * l1 + r[3 * i2 + 1] * l2)
+                    + ha[2] * MathF.Abs(r[3 * i1 + 2] * l1 + r[3 * i2 + 2] * l2);
+                float rb = hb[i1] * MathF.Abs(l1) + hb[i2] * MathF.Abs(l2);
+                if (!sweep.Add(ra + rb, t[i1] * l1 + t[i2] * l2, d[i1] * l1 + d[i2] * l2, AxisKind.Edges, i, j))
                 {
                     return Miss(out distance, out point, out normal);
                 }
@@ -219,23 +244,30 @@ public static class CastGeometry
 
         distance = MathF.Max(sweep.Enter, 0f);
         Vector3 centre = moving.Center + dir * distance;
-        normal = Vector3.Normalize(sweep.Axis) * (sweep.Speed > 0f ? -1f : 1f);
+        Vector3 axis = sweep.Kind switch
+        {
+            AxisKind.TargetFace => b[sweep.I],
+            AxisKind.MovingFace => a[sweep.J],
+            _ => Vector3.Cross(b[sweep.I], a[sweep.J]),
+        };
+        normal = Vector3.Normalize(axis) * (sweep.Speed > 0f ? -1f : 1f);
+        Vector3 halfA = moving.HalfExtents, halfB = target.HalfExtents;
 
         switch (sweep.Kind)
         {
             case AxisKind.TargetFace:
                 // The moving box's leading vertex, edge midpoint or face centre, kept on the target's face.
-                point = target.ClosestPoint(a.Support(centre, ha, -normal));
+                point = target.ClosestPoint(a.Support(centre, halfA, -normal));
                 break;
             case AxisKind.MovingFace:
-                var moved = new OrientedBox(centre, moving.Rotation, ha);
-                point = target.ClosestPoint(moved.ClosestPoint(b.Support(target.Center, hb, normal)));
+                var moved = new OrientedBox(centre, moving.Rotation, halfA);
+                point = target.ClosestPoint(moved.ClosestPoint(b.Support(target.Center, halfB, normal)));
                 break;
             default:
-                Vector3 pa = a.Support(centre, ha, -normal);
-                Vector3 pb = b.Support(target.Center, hb, normal);
-                Vector3 ea = a[sweep.J] * Component(ha, sweep.J);
-                Vector3 eb = b[sweep.I] * Component(hb, sweep.I);
+                Vector3 pa = a.Support(centre, halfA, -normal);
+                Vector3 pb = b.Support(target.Center, halfB, normal);
+                Vector3 ea = a[sweep.J] * ha[sweep.J];
+                Vector3 eb = b[sweep.I] * hb[sweep.I];
                 point = ClosestPointOnSecondSegment(pa - ea, pa + ea, pb - eb, pb + eb);
                 break;
         }
@@ -462,23 +494,24 @@ public static class CastGeometry
     {
         public float Enter = float.NegativeInfinity;
         public float Exit = float.PositiveInfinity;
-        public Vector3 Axis;
         public float Speed;
         public AxisKind Kind;
         public int I;
         public int J;
 
         /// <summary>False once the boxes are known to stay apart within the limit.</summary>
-        public bool Add(Vector3 axis, float reach, float separation, float speed, AxisKind kind, int i, int j)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Add(float reach, float separation, float speed, AxisKind kind, int i, int j)
         {
-            if (speed == 0f)
+            if (MathF.Abs(speed) < 1e-30f)
             {
-                // Resting exactly against this axis' extent while moving across it never penetrates.
+                // Not moving along this axis: resting exactly against its extent never penetrates.
                 return MathF.Abs(separation) < reach;
             }
 
-            float t1 = (-reach - separation) / speed;
-            float t2 = (reach - separation) / speed;
+            float inverse = 1f / speed;
+            float t1 = (-reach - separation) * inverse;
+            float t2 = (reach - separation) * inverse;
             if (t1 > t2)
             {
                 (t1, t2) = (t2, t1);
@@ -487,7 +520,6 @@ public static class CastGeometry
             if (t1 > Enter)
             {
                 Enter = t1;
-                Axis = axis;
                 Speed = speed;
                 Kind = kind;
                 I = i;

@@ -221,9 +221,9 @@ public sealed class PhysicsWorld
 
         cast.Direction = dir;
 
-        // A zero component becomes a vanishing one: the slab maths then needs no parallel special case and
-        // can't form 0 * infinity.
-        cast.InverseDirection = Vector3.One / new Vector3(NonZero(dir.X), NonZero(dir.Y), NonZero(dir.Z));
+        // Zero (or denormal) components become a vanishing but normal value: the vectorised slab test then needs
+        // no parallel special case and can't form 0 * infinity.
+        cast.InverseDirection = Vector3.One / new Vector3(AwayFromZero(dir.X), AwayFromZero(dir.Y), AwayFromZero(dir.Z));
         return true;
     }
 
@@ -585,7 +585,7 @@ public sealed class PhysicsWorld
         return near.ToScalar() <= far.ToScalar();
     }
 
-    private static float NonZero(float v) => v == 0f ? 1e-30f : v;
+    private static float AwayFromZero(float v) => MathF.Abs(v) >= 1e-30f ? v : v < 0f ? -1e-30f : 1e-30f;
 
     /// <summary>Closed segment-vs-box clip: [t0, t1] within [0, limit] where the ray is inside the box.</summary>
     private static bool ClipToBox(Vector3 o, Vector3 d, Vector3 inverse, Vector3 min, Vector3 max, float limit, out float t0, out float t1)
@@ -604,7 +604,6 @@ public sealed class PhysicsWorld
             return o >= min && o <= max;
         }
 
-        // A NaN bound (start exactly on a face with a denormal direction) is skipped, which only widens the range.
         float a = (min - o) * inverse;
         float b = (max - o) * inverse;
         if (a > b)

@@ -49,7 +49,7 @@ public class BoxCastGeometryTests
     [MemberData(nameof(Misses))]
     public void Box_misses(string because, OrientedBox moving, Vector3 direction)
     {
-        Assert.False(CastGeometry.BoxCast(moving, direction, Cube, 100f, out _, out _, out _), because);
+        Assert.False(CastGeometry.BoxCast(moving, direction, Cube, float.PositiveInfinity, out _, out _, out _), because);
     }
 
     [Fact]

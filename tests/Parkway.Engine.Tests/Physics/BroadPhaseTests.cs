@@ -100,8 +100,8 @@ public class BroadPhaseTests
 
     private static OrientedBox RandomBox(Random random)
     {
-        Vector3 center = V(Range(random, -60, 60), Range(random, -3, 3), Range(random, -60, 60));
-        Vector3 half = V(Range(random, 0.1f, 3), Range(random, 0.1f, 3), Range(random, 0.1f, 3));
+        Vector3 center = V(Range(random, -30, 30), Range(random, -3, 3), Range(random, -30, 30));
+        Vector3 half = V(Range(random, 0.1f, 2), Range(random, 0.1f, 2), Range(random, 0.1f, 2));
         Quaternion rotation = random.Next(3) == 0 ? Quaternion.Identity : RandomRotation(random);
         return Box(center, half, rotation);
     }
@@ -115,9 +115,10 @@ public class BroadPhaseTests
     {
         int[] masks = [PhysicsWorld.DefaultMask, -1, 0b0110, 1 << 3];
         var actualAll = new List<RaycastHit>();
+        int found = 0;
         for (int q = 0; q < 400; q++)
         {
-            Vector3 origin = V(Range(random, -70, 70), Range(random, -8, 8), Range(random, -70, 70));
+            Vector3 origin = V(Range(random, -40, 40), Range(random, -8, 8), Range(random, -40, 40));
             if (random.Next(10) == 0)
             {
                 origin.X = -5000;
@@ -137,22 +138,25 @@ public class BroadPhaseTests
             {
                 case 0:
                     bool rayHit = world.Raycast(origin, direction, out RaycastHit ray, maxDistance, mask);
+                    found += rayHit ? 1 : 0;
                     AssertSame(Nearest(bodies, mask, (OrientedBox b, out float d, out Vector3 p, out Vector3 n) =>
                         CastGeometry.Raycast(b, origin, direction, maxDistance, out d, out p, out n)), rayHit, ray, query);
                     break;
                 case 1:
                     bool sphereHit = world.SphereCast(origin, radius, direction, out RaycastHit sphere, maxDistance, mask);
+                    found += sphereHit ? 1 : 0;
                     AssertSame(Nearest(bodies, mask, (OrientedBox b, out float d, out Vector3 p, out Vector3 n) =>
                         CastGeometry.SphereCast(b, origin, radius, direction, maxDistance, out d, out p, out n)), sphereHit, sphere, query + $" r {radius}");
                     break;
                 case 2:
                     var moving = new OrientedBox(origin, orientation, half);
                     bool boxHit = world.BoxCast(origin, half, direction, out RaycastHit box, orientation, maxDistance, mask);
+                    found += boxHit ? 1 : 0;
                     AssertSame(Nearest(bodies, mask, (OrientedBox b, out float d, out Vector3 p, out Vector3 n) =>
                         CastGeometry.BoxCast(moving, direction, b, maxDistance, out d, out p, out n)), boxHit, box, query + $" half {half}");
                     break;
                 default:
-                    world.RaycastAll(origin, direction, actualAll, maxDistance, mask);
+                    found += world.RaycastAll(origin, direction, actualAll, maxDistance, mask) > 0 ? 1 : 0;
                     var expected = new List<(TestBody Body, float Distance)>();
                     foreach (TestBody body in Candidates(bodies, mask))
                     {
@@ -169,6 +173,9 @@ public class BroadPhaseTests
                     break;
             }
         }
+
+        // Guard against a vacuous comparison: the queries must mostly meet something.
+        Assert.True(found >= 60, $"only {found} of 400 queries hit");
     }
 
     private delegate bool Cast(OrientedBox box, out float distance, out Vector3 point, out Vector3 normal);
@@ -199,6 +206,11 @@ public class BroadPhaseTests
             Assert.Equal(e.Distance, actual.Distance);
             Assert.Equal(e.Point, actual.Point);
             Assert.Equal(e.Normal, actual.Normal);
+
+            // And the hit itself is sane: a finite distance, a unit normal, a point on the body.
+            Assert.True(float.IsFinite(actual.Distance), query);
+            Near(1f, actual.Normal.Length(), 1e-4f);
+            Near(actual.Point, actual.Body.WorldBox.ClosestPoint(actual.Point), 1e-3f);
         }
     }
 }

@@ -31,10 +31,10 @@ public class RaycastGeometryTests
 
     public static TheoryData<string, Vector3, Vector3, float> Misses => new()
     {
-        { "passes above", V(-5, 2.5f, 0), V(1, 0, 0), 100f },
-        { "points away", V(-5, 0, 0), V(-1, 0, 0), 100f },
+        { "passes above", V(-5, 2.5f, 0), V(1, 0, 0), float.PositiveInfinity },
+        { "points away", V(-5, 0, 0), V(-1, 0, 0), float.PositiveInfinity },
         { "stops short", V(-5, 0, 0), V(1, 0, 0), 3.999f },
-        { "grazes along the top face", V(-5, 2, 0), V(1, 0, 0), 100f },
+        { "grazes along the top face", V(-5, 2, 0), V(1, 0, 0), float.PositiveInfinity },
         { "grazes along a top edge line", V(-5, 2, 3), V(1, 0, 0), 100f },
         { "starts at the centre", V(0, 0, 0), V(1, 0, 0), 100f },
         { "starts inside near a face", V(0.99f, 0, 0), V(1, 0, 0), 100f },

@@ -48,7 +48,7 @@ public class SphereCastGeometryTests
     [MemberData(nameof(Misses))]
     public void Sphere_misses(string because, Vector3 origin, Vector3 direction)
     {
-        Assert.False(CastGeometry.SphereCast(Cube, origin, R, direction, 100f, out _, out _, out _), because);
+        Assert.False(CastGeometry.SphereCast(Cube, origin, R, direction, float.PositiveInfinity, out _, out _, out _), because);
     }
 
     [Fact]
