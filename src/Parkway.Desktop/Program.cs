@@ -1,1 +1,51 @@
-﻿Console.WriteLine("Hello, World!");
+using Parkway.Engine;
+using Parkway.Game;
+
+namespace Parkway.Desktop;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine($"parkway: {parsed.Error} (see --help)");
+            return ExitCodes.Usage;
+        }
+        var options = parsed.Options!;
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return ExitCodes.Success;
+        }
+
+        var dataDir = DataFolder.Resolve(options.DataDir);
+        var gameOptions = options.AssetsDir is { } assets
+            ? new GameOptions { DataDir = dataDir, Seed = options.Seed, AssetsDir = Path.GetFullPath(assets) }
+            : new GameOptions { DataDir = dataDir, Seed = options.Seed };
+
+        Runtime runtime;
+        try
+        {
+            // Before the window opens, so a start-up problem needs no display and leaves no trace.
+            runtime = ParkwayGame.CreateRuntime(gameOptions, new ConsoleLog());
+        }
+        catch (GameStartException e)
+        {
+            Console.Error.WriteLine($"parkway: {e.Message}");
+            return ExitCodes.Failure;
+        }
+
+        try
+        {
+            return new DesktopHost(options, runtime).Run();
+        }
+        catch (Exception e)
+        {
+            // A crash still ends with exit code 1 and the whole story on standard error.
+            Console.Error.WriteLine($"parkway: the game stopped on an error: {e}");
+            return ExitCodes.Failure;
+        }
+    }
+}

@@ -149,12 +149,15 @@ public static class SceneDump
     // JSON has no NaN or infinity; they are written as their names so a broken value still shows.
     private static void WriteFloat(Utf8JsonWriter w, float f)
     {
+        // Negative zero (common from angle maths) reads as plain 0.
+        if (f == 0f) f = 0f;
         if (float.IsFinite(f)) w.WriteNumberValue(f);
         else w.WriteStringValue(f.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static void WriteDouble(Utf8JsonWriter w, double d)
     {
+        if (d == 0d) d = 0d;
         if (double.IsFinite(d)) w.WriteNumberValue(d);
         else w.WriteStringValue(d.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }

@@ -30,7 +30,8 @@ internal sealed unsafe class Fonts : IDisposable
         if (!File.Exists(path)) throw new FileNotFoundException($"The font {path} is missing.", path);
         var codepoints = Codepoints();
         var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == Rlgl.GetTextureIdDefault())
+        // Raylib falls back to its pixel font on failure; game text never uses that one.
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
             throw new InvalidOperationException($"The font {path} could not be loaded.");
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);

@@ -12,18 +12,21 @@ public static class ProceduralSprites
     public enum Shape
     {
         Circle, Ring, Arrow, Chevron, Star, Check, Cross, Play, Pause, Heart, Lock, Coin, Gear, Home,
-        Restart, Car, Tap, Square,
+        Restart, Car, Tap, Square, Face, Gem, Puff,
     }
 
     // First match wins, so longer or more specific words come before the ones they contain.
     private static readonly (string Word, Shape Shape)[] Words =
     {
-        ("arrow", Shape.Arrow), ("chevron", Shape.Chevron), ("star", Shape.Star), ("check", Shape.Check),
+        ("arrow", Shape.Arrow), ("chevron", Shape.Chevron), ("restart", Shape.Restart), ("retry", Shape.Restart),
+        ("reload", Shape.Restart), ("replay", Shape.Restart), ("start", Shape.Play), ("star", Shape.Star), ("check", Shape.Check),
         ("tick", Shape.Check), ("close", Shape.Cross), ("cross", Shape.Cross), ("pause", Shape.Pause),
-        ("play", Shape.Play), ("heart", Shape.Heart), ("life", Shape.Heart), ("lock", Shape.Lock),
+        ("play", Shape.Play), ("heart", Shape.Heart), ("love", Shape.Heart), ("life", Shape.Heart), ("lock", Shape.Lock),
+        ("emoji", Shape.Face), ("face", Shape.Face), ("smile", Shape.Face), ("angry", Shape.Face),
+        ("gem", Shape.Gem), ("diamond", Shape.Gem), ("jewel", Shape.Gem), ("puff", Shape.Puff),
+        ("smoke", Shape.Puff), ("cloud", Shape.Puff), ("dust", Shape.Puff),
         ("coin", Shape.Coin), ("money", Shape.Coin), ("cash", Shape.Coin), ("gear", Shape.Gear),
-        ("setting", Shape.Gear), ("home", Shape.Home), ("menu", Shape.Home), ("restart", Shape.Restart),
-        ("retry", Shape.Restart), ("reload", Shape.Restart), ("replay", Shape.Restart), ("car", Shape.Car),
+        ("setting", Shape.Gear), ("home", Shape.Home), ("menu", Shape.Home), ("car", Shape.Car),
         ("vehicle", Shape.Car), ("tap", Shape.Tap), ("hand", Shape.Tap), ("finger", Shape.Tap),
         ("pointer", Shape.Tap), ("ring", Shape.Ring), ("circle", Shape.Circle), ("dot", Shape.Circle),
         ("round", Shape.Square), ("square", Shape.Square), ("panel", Shape.Square), ("box", Shape.Square),
@@ -172,6 +175,23 @@ public static class ProceduralSprites
             }
             case Shape.Square:
                 return (Box(p, new(0.7f, 0.7f)) - 0.22f, 1f);
+            case Shape.Face:
+            {
+                float head = p.Length() - 0.92f;
+                float eyes = MathF.Min((p - new Vector2(-0.32f, 0.25f)).Length(), (p - new Vector2(0.32f, 0.25f)).Length()) - 0.13f;
+                float mouth = MathF.Abs((p - new Vector2(0f, 0.05f)).Length() - 0.5f) - 0.07f;
+                if (p.Y > -0.2f) mouth = MathF.Max(mouth, 0.2f);
+                return (MathF.Max(head, -MathF.Min(eyes, mouth)), 1f);
+            }
+            case Shape.Gem:
+                return (Polygon(p, GemPoints), 1f);
+            case Shape.Puff:
+            {
+                float a = (p - new Vector2(-0.42f, -0.15f)).Length() - 0.45f;
+                float b = (p - new Vector2(0.4f, -0.12f)).Length() - 0.48f;
+                float c = (p - new Vector2(0f, 0.3f)).Length() - 0.55f;
+                return (MathF.Min(a, MathF.Min(b, c)), 1f);
+            }
             default:
                 return (p.Length() - 0.92f, 1f);
         }
@@ -181,6 +201,11 @@ public static class ProceduralSprites
     {
         new(-0.85f, -0.22f), new(0.05f, -0.22f), new(0.05f, -0.62f), new(0.9f, 0f),
         new(0.05f, 0.62f), new(0.05f, 0.22f), new(-0.85f, 0.22f),
+    };
+
+    private static readonly Vector2[] GemPoints =
+    {
+        new(-0.9f, 0.3f), new(-0.5f, 0.75f), new(0.5f, 0.75f), new(0.9f, 0.3f), new(0f, -0.9f),
     };
 
     private static readonly Vector2[] PlayPoints = { new(-0.5f, -0.75f), new(0.75f, 0f), new(-0.5f, 0.75f) };

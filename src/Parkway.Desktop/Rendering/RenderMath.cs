@@ -1,4 +1,6 @@
 using System.Numerics;
+using Raylib_cs;
+using Camera = Parkway.Engine.Rendering.Camera;
 using RlColor = Raylib_cs.Color;
 using EngineColor = Parkway.Engine.Color;
 
@@ -20,6 +22,22 @@ public static class RenderMath
     /// (System.Numerics, row vectors): mirrored into raylib space and transposed to raylib's column-vector layout.
     /// </summary>
     public static Matrix4x4 ToRaylibModel(in Matrix4x4 localToWorld) => Matrix4x4.Transpose(localToWorld * Mirror);
+
+    /// <summary>Raylib's camera for an engine camera: same place and view, in raylib space.</summary>
+    public static Camera3D ToRaylibCamera(Camera camera)
+    {
+        var t = camera.Transform;
+        var position = t.Position;
+        return new Camera3D
+        {
+            Position = ToRaylib(position),
+            Target = ToRaylib(position + t.Forward),
+            Up = ToRaylib(t.Up),
+            // Raylib's orthographic height is the whole view; the engine's size is half of it.
+            FovY = camera.Orthographic ? camera.OrthographicSize * 2f : camera.FieldOfView,
+            Projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+    }
 
     public static RlColor ToRaylib(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 

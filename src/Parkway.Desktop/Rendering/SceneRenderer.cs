@@ -7,6 +7,7 @@ using EngineColor = Parkway.Engine.Color;
 using EngineMaterial = Parkway.Engine.Rendering.Material;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
+using Transform = Parkway.Engine.Transform;
 
 namespace Parkway.Desktop.Rendering;
 
@@ -109,16 +110,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(RenderMath.ToRaylibOpaque(camera.BackgroundColor));
         Collect(scene);
 
-        var camPos = camera.Transform.Position;
-        var rlCamera = new Camera3D
-        {
-            Position = RenderMath.ToRaylib(camPos),
-            Target = RenderMath.ToRaylib(camPos + camera.Transform.Forward),
-            Up = RenderMath.ToRaylib(camera.Transform.Up),
-            // Raylib's orthographic height is the whole view; the engine's size is half of it.
-            FovY = camera.Orthographic ? camera.OrthographicSize * 2f : camera.FieldOfView,
-            Projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
-        };
+        var rlCamera = RenderMath.ToRaylibCamera(camera);
         Rlgl.SetClipPlanes(Math.Max(camera.NearClip, 0.001f), Math.Max(camera.FarClip, camera.NearClip + 0.01f));
 
         Raylib.BeginMode3D(rlCamera);
@@ -177,7 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!c.IsLive) continue;
             switch (c)
             {
-                case MeshRenderer m when m.SharedMaterial is { IsTransparent: true }:
+                case MeshRenderer m when m.EffectiveMaterial is { IsTransparent: true }:
                     _blended.Add(new Sorted(Vector3.Distance(camPos, WorldCentre(m)), m));
                     break;
                 case MeshRenderer m:
@@ -230,7 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawMesh(MeshRenderer r, bool opaque)
     {
-        var mat = r.SharedMaterial;
+        var mat = r.EffectiveMaterial;
         var color = mat?.Color ?? MissingMaterialColor;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = opaque ? RenderMath.ToRaylibOpaque(color) : RenderMath.ToRaylib(color);
         float unlit = mat is { Unlit: true } ? 1f : 0f;
@@ -239,7 +231,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
             _lastUnlit = unlit;
         }
-        var model = _shapeFix[(int)r.Shape] * Matrix4x4.CreateTranslation(r.LocalOffset) * r.Transform.LocalToWorld;
+        var model = _shapeFix[(int)r.Shape] * Matrix4x4.CreateScale(r.MeshScale) * Matrix4x4.CreateTranslation(r.LocalOffset) * r.Transform.LocalToWorld;
         bool noDepthWrite = opaque && mat is { ZWrite: false };
         if (noDepthWrite) Rlgl.DisableDepthMask();
         Raylib.DrawMesh(_meshes[(int)r.Shape], _material, RenderMath.ToRaylibModel(model));
@@ -266,8 +258,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var c = RenderMath.ToRaylib(s.Color);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex.Id);
+        // Texture after Begin: Begin starts a new draw with the default texture when the mode changes.
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Vertex(centre - right + up, 0f, 0f);
         Vertex(centre - right - up, 0f, 1f);

@@ -1,0 +1,180 @@
+using Raylib_cs;
+using Parkway.Desktop.Rendering;
+using Parkway.Engine;
+
+namespace Parkway.Desktop;
+
+/// <summary>
+/// Runs a game runtime in a window: window size and input into the runtime, one step and one
+/// drawing per frame, and at the end the quit handlers, the scene dump and the screenshot.
+/// </summary>
+internal sealed class DesktopHost(HostOptions options, Runtime runtime)
+{
+    public const string WindowTitle = "Parkway";
+    private const float FirstFrameSeconds = 1f / 60f;
+    // Longer frames (a debugger pause, a dragged window) count as this much real time.
+    private const float LongestFrameSeconds = 0.5f;
+
+    public int Run()
+    {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"parkway: could not open a window: {problem}");
+            return ExitCodes.Failure;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("parkway: could not open a window");
+            return ExitCodes.Failure;
+        }
+
+        byte[]? png = null;
+        try
+        {
+            // Escape belongs to the game (back), not to raylib's close-the-window default.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(CommandLine.MinWindowSize, CommandLine.MinWindowSize);
+
+            var fontDir = Path.Combine(AppContext.BaseDirectory, "Fonts");
+            using var fonts = new Fonts(fontDir);
+            using var sprites = new SpriteTextures(runtime.Log);
+            using var world = new SceneRenderer(sprites, fonts);
+            var ui = new UiRenderer(sprites, fonts);
+
+            UpdateScreen();
+            runtime.Start();
+
+            int frames = 0;
+            int appliedFps = int.MinValue;
+            while (true)
+            {
+                int fps = runtime.Time.TargetFrameRate;
+                if (fps != appliedFps)
+                {
+                    Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+                    appliedFps = fps;
+                }
+                UpdateScreen();
+                FeedInput();
+                runtime.Step(frames == 0 ? FirstFrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestFrameSeconds));
+                frames++;
+
+                bool last = frames >= options.Frames || runtime.QuitRequested;
+                Raylib.BeginDrawing();
+                DrawFrame(world, ui);
+                if (last && options.ScreenshotPath is not null) png = CapturePng();
+                Raylib.EndDrawing();
+
+                if (last) break;
+                if (Raylib.WindowShouldClose())
+                {
+                    // The last frame was already shown; draw the same state again to capture it.
+                    if (options.ScreenshotPath is not null)
+                    {
+                        Raylib.BeginDrawing();
+                        DrawFrame(world, ui);
+                        png = CapturePng();
+                        Raylib.EndDrawing();
+                    }
+                    break;
+                }
+            }
+
+            runtime.Quit();
+            return WriteOutputs(png);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void DrawFrame(SceneRenderer world, UiRenderer ui)
+    {
+        var scene = runtime.Scene;
+        world.Draw(scene);
+        ui.Draw(scene);
+    }
+
+    private int WriteOutputs(byte[]? png)
+    {
+        int code = ExitCodes.Success;
+        if (options.DumpScenePath is { } dumpPath)
+        {
+            try
+            {
+                SceneDump.WriteFile(runtime.Scene, dumpPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"parkway: could not write the scene dump {dumpPath}: {e.Message}");
+                code = ExitCodes.Failure;
+            }
+        }
+        if (options.ScreenshotPath is { } shotPath)
+        {
+            try
+            {
+                if (png is null) throw new IOException("the frame could not be encoded as PNG");
+                var dir = Path.GetDirectoryName(Path.GetFullPath(shotPath));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                File.WriteAllBytes(shotPath, png);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"parkway: could not write the screenshot {shotPath}: {e.Message}");
+                code = ExitCodes.Failure;
+            }
+        }
+        return code;
+    }
+
+    private void UpdateScreen()
+    {
+        runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    private void FeedInput()
+    {
+        var input = runtime.Input;
+        input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            var mapped = KeyMap.ToEngine(key);
+            if (mapped != Key.None) input.PressKey(mapped);
+        }
+    }
+
+    /// <summary>The frame being drawn, as PNG bytes; read before the buffers swap, when it is complete.</summary>
+    private static unsafe byte[]? CapturePng()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8)
+                data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data is null || size <= 0) return null;
+            var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
+
+public static class ExitCodes
+{
+    public const int Success = 0;
+    public const int Failure = 1;
+    public const int Usage = 2;
+}

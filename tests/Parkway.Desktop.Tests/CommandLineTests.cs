@@ -1,0 +1,56 @@
+namespace Parkway.Desktop.Tests;
+
+public class CommandLineTests
+{
+    public static TheoryData<string[], HostOptions> ValidLines => new()
+    {
+        { [], new HostOptions() },
+        { ["--help"], new HostOptions { ShowHelp = true } },
+        { ["--frames", "120", "--screenshot", "out/shot.png"], new HostOptions { Frames = 120, ScreenshotPath = "out/shot.png" } },
+        { ["--frames=5", "--seed", "-7"], new HostOptions { Frames = 5, Seed = -7 } },
+        {
+            ["--data-dir", "/tmp/p w", "--dump-scene", "scene.jsonl", "--width", "800", "--height=600"],
+            new HostOptions { DataDir = "/tmp/p w", DumpScenePath = "scene.jsonl", Width = 800, Height = 600 }
+        },
+        { ["--assets", "layouts", "--seed=0"], new HostOptions { AssetsDir = "layouts", Seed = 0 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValidLines))]
+    public void Parses_valid_lines(string[] args, HostOptions expected)
+    {
+        var result = CommandLine.Parse(args);
+        Assert.Null(result.Error);
+        Assert.Equal(expected, result.Options);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--frames=3", "-x" }, "unexpected argument '-x'")]
+    [InlineData(new[] { "stray.png" }, "unexpected argument 'stray.png'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--screenshot", "--frames", "3" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--dump-scene=" }, "--dump-scene needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "--frames expects a whole number of at least 1, not '0'")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames expects a whole number of at least 1, not 'ten'")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed expects a whole number, not '1.5'")]
+    [InlineData(new[] { "--width", "10" }, "--width expects a number of pixels")]
+    [InlineData(new[] { "--height", "99999" }, "--height expects a number of pixels")]
+    [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames is given more than once")]
+    [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    public void Rejects_bad_lines_with_one_line_naming_the_problem(string[] args, string expected)
+    {
+        var result = CommandLine.Parse(args);
+        Assert.Null(result.Options);
+        Assert.Contains(expected, result.Error);
+        Assert.DoesNotContain('\n', result.Error!);
+    }
+
+    [Fact]
+    public void Usage_lists_every_public_option_and_not_the_hidden_one()
+    {
+        foreach (var option in new[] { "--help", "--frames N", "--screenshot FILE", "--dump-scene FILE", "--data-dir DIR", "--seed N", "--width W", "--height H" })
+            Assert.Contains(option, CommandLine.Usage);
+        Assert.DoesNotContain("--assets", CommandLine.Usage);
+    }
+}

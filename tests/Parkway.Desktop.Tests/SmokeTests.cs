@@ -1,0 +1,40 @@
+using System.Text.Json;
+using Parkway.Desktop.Tests.Support;
+using StbImageSharp;
+
+namespace Parkway.Desktop.Tests;
+
+/// <summary>The real program in a real window, for two seconds of play. Needs an X display; skipped without one.</summary>
+public class SmokeTests
+{
+    [SkippableFact]
+    public void Runs_120_frames_in_a_window_and_leaves_a_picture_and_a_scene_dump()
+    {
+        var reason = XDisplay.UnavailableReason();
+        Skip.If(reason is not null, reason);
+
+        using var dir = new TempDir();
+        var shot = dir["shots/tmp.png"];
+        var dump = dir["tmp.jsonl"];
+        var run = ParkwayProgram.Run(TimeSpan.FromMinutes(3), dir.Path,
+            "--frames", "120", "--screenshot", shot, "--data-dir", dir["data"], "--dump-scene", dump, "--seed", "1");
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.StdErr}");
+
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((HostOptions.DefaultWidth, HostOptions.DefaultHeight), (image.Width, image.Height));
+        var colours = new HashSet<int>();
+        for (int i = 0; i < image.Data.Length; i += 4)
+            colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
+        Assert.True(colours.Count > 1, "the screenshot is a single colour");
+
+        var lines = File.ReadAllLines(dump);
+        Assert.NotEmpty(lines);
+        foreach (var line in lines)
+        {
+            using var doc = JsonDocument.Parse(line);
+            Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+            Assert.False(string.IsNullOrEmpty(doc.RootElement.GetProperty("path").GetString()));
+        }
+    }
+}

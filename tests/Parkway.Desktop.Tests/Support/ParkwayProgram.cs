@@ -1,0 +1,88 @@
+using System.Diagnostics;
+
+namespace Parkway.Desktop.Tests.Support;
+
+public sealed record RunResult(int ExitCode, string StdOut, string StdErr)
+{
+    public string[] ErrorLines => StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+}
+
+/// <summary>
+/// Starts the built desktop program as a separate process. It is the Parkway.dll in the desktop
+/// project's own output folder of the same configuration as these tests (the test project references
+/// it, so it is built first); running it from there keeps its own dependency and runtime files.
+/// </summary>
+public static class ParkwayProgram
+{
+    private static readonly Lazy<string> Dll = new(Find);
+
+    public static string DllPath => Dll.Value;
+
+    public static RunResult Run(TimeSpan timeout, string workingDir, params string[] args) => Run(timeout, workingDir, null, args);
+
+    /// <summary>Runs with environment changes: a null value removes the variable.</summary>
+    public static RunResult Run(TimeSpan timeout, string workingDir, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingDir,
+        };
+        psi.ArgumentList.Add(DllPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // A run that is not given a data folder must not touch the real player's one.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(workingDir, "xdg-data");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
+
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"Parkway {string.Join(' ', args)} did not finish within {timeout.TotalSeconds} s. Output: {stdout.Result} {stderr.Result}");
+        }
+        p.WaitForExit();
+        return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        var self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+
+    private static string Find()
+    {
+        // These tests run from <repo>/tests/Parkway.Desktop.Tests/bin/<Configuration>/<framework>/.
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = here.Name;
+        string configuration = here.Parent?.Name ?? "Debug";
+
+        var repo = here;
+        while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "src", "Parkway.Desktop", "Parkway.Desktop.csproj")))
+            repo = repo.Parent;
+
+        var candidates = new List<string>();
+        if (repo is not null)
+        {
+            candidates.Add(Path.Combine(repo.FullName, "src", "Parkway.Desktop", "bin", configuration, framework, "Parkway.dll"));
+            candidates.Add(Path.Combine(repo.FullName, "artifacts", "bin", "Parkway.Desktop", configuration.ToLowerInvariant(), "Parkway.dll"));
+        }
+        foreach (var c in candidates)
+            if (File.Exists(c) && File.Exists(Path.ChangeExtension(c, ".runtimeconfig.json"))) return c;
+        throw new FileNotFoundException("The built desktop program was not found; looked at: " + string.Join(", ", candidates));
+    }
+}
