@@ -11,19 +11,17 @@ internal sealed class GameFixture
 {
     public const float Dt = 1f / 60f;
     private static GameAssets? _assets;
-    private static Runtime? _previous;
 
     public GameFixture(int seed = 1, PreferenceStore? prefs = null, int width = 540, int height = 960)
     {
-        // Scene services are class-wide; the last test's scene must be gone before this one starts.
-        _previous?.UnloadScene();
+        TestRuntimes.EndPrevious();
         Log = new MemoryLog();
         Prefs = prefs ?? new PreferenceStore(Log);
         Runtime = ParkwayGame.CreateRuntime(Assets, Prefs, new SeededRandom(seed), Log);
         Runtime.Screen.Width = width;
         Runtime.Screen.Height = height;
         Runtime.Start();
-        _previous = Runtime;
+        TestRuntimes.Track(Runtime);
     }
 
     public static GameAssets Assets => _assets ??= GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "Assets"));
@@ -36,4 +34,29 @@ internal sealed class GameFixture
     public void Frames(int n) => Runtime.Run(n, Dt);
 
     public GameObject Find(string path) => Scene.Find(path) ?? throw new InvalidOperationException("no object " + path);
+}
+
+/// <summary>Scene services are class-wide, so the last test's scene must be gone before the next starts.</summary>
+internal static class TestRuntimes
+{
+    private static Runtime? _previous;
+
+    public static void EndPrevious()
+    {
+        _previous?.UnloadScene();
+        _previous = null;
+    }
+
+    public static void Track(Runtime rt) => _previous = rt;
+
+    /// <summary>A runtime over a hand-made scene.</summary>
+    public static Runtime Start(Parkway.Engine.SceneBuilder build, int seed = 1, MemoryLog? log = null, PreferenceStore? prefs = null)
+    {
+        EndPrevious();
+        log ??= new MemoryLog();
+        var rt = new Runtime(new[] { build }, prefs ?? new PreferenceStore(log), new SeededRandom(seed), log);
+        rt.Start();
+        Track(rt);
+        return rt;
+    }
 }

@@ -19,6 +19,7 @@ public sealed class GamePlayI : Component
         playsStarted++;
         // Order matters: frame the area first, then traffic decides from the framed position.
         World.ParkController.Instance?.UpdatePark();
+        Cars.CarController.Instance?.GenerateCar();
     }
 
     public void Refresh()

@@ -1,21 +1,46 @@
 using System.Numerics;
 using Parkway.Engine;
+using Parkway.Game.Cars;
+using Parkway.Game.Effects;
+using Parkway.Game.Parking;
 
 namespace Parkway.Game.SceneData;
 
 /// <summary>The road car template: its first child holds the models the shake rolls.</summary>
 public sealed class CarTemplate(CarModels models)
 {
+    /// <summary>Roll of an angry car over one second, in units of 5 degrees; ends at rest.</summary>
+    public static AnimationCurve ShakeCurve() => new(
+        new Keyframe(0f, 0f), new Keyframe(0.12f, 1f), new Keyframe(0.3f, -1f), new Keyframe(0.48f, 0.8f),
+        new Keyframe(0.66f, -0.5f), new Keyframe(0.84f, 0.25f), new Keyframe(1f, 0f));
+
+    /// <summary>How far from the camera a road car may get before it leaves play.</summary>
+    public const float LeavePlayDistance = 30f;
+
     public Prefab Prefab => new("Car", go =>
     {
         go.Layer = Layers.Car;
         var model = go.Scene.CreateObject("Model", go.Transform);
         var body = models.Chassis(model.Transform);
+        var levels = new GameObject[CarModels.LevelCount];
         for (int level = 0; level < CarModels.LevelCount; level++)
         {
-            var lvl = models.Level(model.Transform, level, body);
-            lvl.SetActive(level == 0);
+            levels[level] = models.Level(model.Transform, level, body);
+            levels[level].SetActive(level == 0);
         }
-        Shapes.Collider(go, new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 1.6f));
+        var collider = Shapes.Collider(go, new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 1.6f));
+        var parked = go.AddComponent<CarParked>();
+        var car = go.AddComponent<Car>();
+        car.carParked = parked;
+        car.boxCollider = collider;
+        car.car_Renderer = body;
+        car.m_Cars = models.Paints;
+        car.car_Levels = levels;
+        car.layerCar = Layers.Mask(Layers.Car);
+        car.shakeCarAnimCurve = ShakeCurve();
+        var leave = go.AddComponent<RoadCarDisabler>();
+        leave.carParked = parked;
+        leave.anchorType = DisableByDistance.AnchorType.Camera;
+        leave.DistanceDisable = LeavePlayDistance;
     });
 }

@@ -14,7 +14,7 @@ public sealed class Palette
     public readonly Material Curb = new("Curb", Color.Hex("#c9ccd3"));
     public readonly Material SlotSurface = new("SlotSurface", Color.Hex("#dfe5ee"));
     public readonly Material SlotLine = new("SlotLine", Color.Hex("#ffffff")) { Unlit = true };
-    public readonly Material SlotMark = new("SlotMark", Color.Hex("#b9c3d3"));
+    public readonly Material SlotMark = new("SlotMark", Color.Hex("#cfd7e3"));
     public readonly Material DoorMark = new("DoorMark", Color.Hex("#ffc93c"));
     public readonly Material DoorGlow = new("DoorGlow", Color.Hex("#ffb01f")) { Unlit = true };
     public readonly Material Arrow = new("Arrow", Color.Hex("#ffffff")) { Unlit = true };
@@ -23,6 +23,7 @@ public sealed class Palette
     public readonly Material TreeLeaves = new("TreeLeaves", Color.Hex("#3f9c4a"));
     public readonly Material TreeLeavesLight = new("TreeLeavesLight", Color.Hex("#5cb85c"));
     public readonly Material BarrierRed = new("BarrierRed", Color.Hex("#e04848"));
+    public readonly Material Booth = new("Booth", Color.Hex("#f0c04a"));
     public readonly Material BarrierWhite = new("BarrierWhite", Color.Hex("#f5f5f5"));
     public readonly Material Stair = new("ParkingStair", Color.Hex("#7fb2e559"));
 

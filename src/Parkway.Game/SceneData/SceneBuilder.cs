@@ -2,6 +2,7 @@ using System.Numerics;
 using Parkway.Engine;
 using Parkway.Engine.Rendering;
 using Parkway.Engine.UI;
+using Parkway.Game.Cars;
 using Parkway.Game.Core;
 using Parkway.Game.Effects;
 using Parkway.Game.Parking;
@@ -18,14 +19,16 @@ public sealed class SceneBuilder(GameAssets assets)
     public GameAssets Assets { get; } = assets;
 
     /// <summary>Height and pull-back of the camera above the point it frames, and its pitch.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 15f, -8.6f);
+    public static readonly Vector3 CameraOffset = new(0f, 18f, -12f);
     public const float CameraPitch = 58f;
 
     public void Build(Scene scene)
     {
-        var palette = new Palette();
-        var templates = new WorldTemplates(palette);
         var refs = new SceneRefs();
+        var palette = new Palette();
+        refs.Palette = palette;
+        var templates = new WorldTemplates(palette);
+
 
         BuildCamera(scene, refs);
         var light = scene.CreateObject("Directional Light");
@@ -39,7 +42,7 @@ public sealed class SceneBuilder(GameAssets assets)
 
         BuildWorld(scene, palette, templates, refs);
         BuildStair(scene, palette, refs);
-        new PanelBuilder(scene, refs).Build();
+        new PanelBuilder(scene, refs, Assets).Build();
         BuildServices(scene, managers.Transform, refs);
     }
 
@@ -65,6 +68,7 @@ public sealed class SceneBuilder(GameAssets assets)
         refMgr.cameraMain = scene.MainCamera!.Transform;
         refMgr.player = refs.CameraRig.Transform;
         refMgr.mainCanvas = scene.Canvas!;
+        refMgr.upgrade_ItemUI = refs.UpgradeItems;
 
         var effects = new EffectTemplates(Assets);
         var pools = scene.CreateObject("PoolManager", managers).AddComponent<PoolManager>();
@@ -77,7 +81,51 @@ public sealed class SceneBuilder(GameAssets assets)
         pools.ObjectPools.Add(new PoolManager.ObjectPool { nameObject = PoolManager.NameObject.Emoji_Angry, objectTemplate = effects.Emoji("Emoji_Angry", "emoji_angry") });
         pools.ObjectPools.Add(new PoolManager.ObjectPool { nameObject = PoolManager.NameObject.Emoji_Love, objectTemplate = effects.Emoji("Emoji_Love", "emoji_love") });
         scene.CreateObject("EffectManager", managers).AddComponent<EffectManager>();
+        BuildTraffic(scene, managers, refs);
         scene.CreateObject("DevKeys", managers).AddComponent<DevKeys>();
+    }
+
+    /// <summary>
+    /// The spawner and its start points: a left group on the side road of column 1 and a right group on
+    /// the side road of column -1, below the bottom road of the row pair they serve. Each batch uses all
+    /// but the last point of a group, so two points a side give one car a side per cycle: about what
+    /// the crossings can take without queues growing.
+    /// </summary>
+    private static void BuildTraffic(Scene scene, Transform managers, SceneRefs refs)
+    {
+        var spawner = scene.CreateObject("CarController", managers).AddComponent<CarController>();
+        spawner.layerCar = Layers.Mask(Layers.Car);
+        var holder = scene.CreateObject("StartPoints");
+        holder.Transform.Position = WorldLayout.CellCenter(0, 0) with { X = 0f };
+        Transform Point(string name, float x, float dz)
+        {
+            var p = scene.CreateObject(name, holder.Transform);
+            p.Transform.LocalPosition = new Vector3(x, 0f, dz);
+            return p.Transform;
+        }
+        float leftL = WorldLayout.LaneX(1, right: false), leftR = WorldLayout.LaneX(1, right: true);
+        float rightL = WorldLayout.LaneX(-1, right: false), rightR = WorldLayout.LaneX(-1, right: true);
+        spawner.startPoints_Parent = holder.Transform;
+        spawner.startPoints_Left = new[]
+        {
+            Point("Left0", leftL, -9f), Point("Left1", leftR, -11f),
+        };
+        spawner.startPoints_Right = new[]
+        {
+            Point("Right0", rightR, -9f), Point("Right1", rightL, -11f),
+        };
+
+        // A ticket barrier where the side road of the first area leaves its crossing.
+        var barrier = scene.CreateObject("TicketBarrier");
+        barrier.Transform.Position = new Vector3(WorldLayout.LaneX(0, right: false) + 0.5f, 0f, WorldLayout.PixelToWorld(0, 0, 0, 3f).Z);
+        var boom = scene.CreateObject("Boom", barrier.Transform);
+        boom.Transform.LocalPosition = new Vector3(-1.35f, 0.75f, 0f);
+        Shapes.Box(boom.Transform, "Arm", refs.Palette.BarrierRed, new Vector3(1.05f, 0f, 0f), new Vector3(2.1f, 0.09f, 0.09f));
+        Shapes.Box(boom.Transform, "ArmStripe", refs.Palette.BarrierWhite, new Vector3(1.05f, 0f, 0f), new Vector3(0.4f, 0.095f, 0.095f));
+        Shapes.Box(boom.Transform, "ArmTip", refs.Palette.BarrierWhite, new Vector3(1.95f, 0f, 0f), new Vector3(0.3f, 0.095f, 0.095f));
+        Shapes.Box(barrier.Transform, "Post", refs.Palette.Curb, new Vector3(-1.35f, 0.4f, 0f), new Vector3(0.22f, 0.8f, 0.22f));
+        Shapes.Box(barrier.Transform, "Booth", refs.Palette.Booth, new Vector3(-1.55f, 0.35f, -0.6f), new Vector3(0.4f, 0.7f, 0.6f));
+        barrier.AddComponent<World.TicketBarrier>().layerCar = Layers.Mask(Layers.Car);
     }
 
     /// <summary>A multi-storey lift over the top-right slot of the first area; all parts share one material.</summary>
@@ -219,5 +267,7 @@ public sealed class SceneRefs
     public UIButton[] ArrowButtons = Array.Empty<UIButton>();
     public readonly List<RectTransform> TopUI = new();
     public Transform CoinLayer = null!;
+    public Economy.Upgrade_ItemUI[] UpgradeItems = Array.Empty<Economy.Upgrade_ItemUI>();
     public readonly CarModels CarModels = new();
+    public Palette Palette = null!;
 }

@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Numerics;
+using Parkway.Engine;
+using Parkway.Engine.Rendering;
+using Parkway.Game.Effects;
+using Parkway.Game.Parking;
+using Parkway.Game.World;
+
+namespace Parkway.Game.Cars;
+
+/// <summary>
+/// A road car: drives by itself one tile at a time (five frames a tile), waits behind others and
+/// turns at crossings by its lane, until a door slot takes it over for parking.
+/// </summary>
+public sealed partial class Car : Component
+{
+    private static readonly WaitForSeconds WaitTime = new(0.4f);
+
+    public int carLevel;
+    public bool isDebug;
+    public bool isRotate;
+    public bool isAngry;
+    public RoadType roadType;
+    public AnimationCurve shakeCarAnimCurve = new();
+    public CarParked carParked = null!;
+    public Component? carMove;
+    public BoxCollider boxCollider = null!;
+    public MeshRenderer car_Renderer = null!;
+    public Material[] m_Cars = Array.Empty<Material>();
+    public GameObject[] car_Levels = Array.Empty<GameObject>();
+    public int layerCar;
+    public Road? curRoad;
+    public Road? preRoad;
+
+    private Vector3 raycastDirection;
+    private readonly List<Road> listRoadMid = new();
+
+    /// <summary>Middle tiles found ahead since the last ordinary tile, one entry per look.</summary>
+    public IReadOnlyList<Road> ListRoadMid => listRoadMid;
+
+    public void Active(Vector3 _position)
+    {
+        Refresh();
+        SetTransform(_position);
+        SetCarLevel(0);
+        GameObject.SetActive(true);
+        StartCoroutine(C_AutoMove());
+    }
+
+    private void Refresh()
+    {
+        isRotate = false;
+        curRoad = null;
+        preRoad = null;
+        listRoadMid.Clear();
+        roadType = RoadType.VerticalLeft;
+        Transform.Rotation = MathUtil.Euler(0f, 0f, 0f);
+    }
+
+    private void SetTransform(Vector3 _position)
+    {
+        Transform.Position = new Vector3(_position.X, Transform.Position.Y, _position.Z);
+    }
+
+    public void SetCarLevel(int lvl)
+    {
+        int newcar = NewcarLevel();
+        carLevel = lvl;
+        if (newcar > 0 && Random.Value > 0.5f) carLevel = Random.Range(1, newcar + 1);
+        if (carLevel >= car_Levels.Length) carLevel = 0;
+        if (m_Cars.Length > 0) car_Renderer.SharedMaterial = m_Cars[Random.Range(0, m_Cars.Length)];
+        ShowLevel(carLevel);
+    }
+
+    public void UpgradeNewCar()
+    {
+        int newcar = NewcarLevel();
+        if (newcar >= car_Levels.Length) return;
+        carLevel = newcar;
+        ShowLevel(newcar);
+    }
+
+    private void ShowLevel(int level)
+    {
+        foreach (var m in car_Levels) m.SetActive(false);
+        car_Levels[level].SetActive(true);
+    }
+
+    private int NewcarLevel() => Prefs.GetInt("Newcar");
+
+    public void ThisStopAllRoutines() => StopAllCoroutines();
+
+    protected override void OnDisable()
+    {
+        // A car leaving play never leaves its tile marked as taken.
+        curRoad?.ActiveCarCollider(false);
+    }
+
+    private IEnumerator C_AutoMove()
+    {
+        while (true)
+        {
+            var road = RaycastForwardRoad();
+            if (road is null)
+            {
+                yield return WaitTime;
+                Emoji_Angry();
+                CheckRotate();
+                continue;
+            }
+            SetCurrrentRoad(road);
+            if (!CanMove())
+            {
+                yield return WaitTime;
+                Emoji_Angry();
+                CheckRotate();
+                continue;
+            }
+            var p = road.Transform.Position;
+            var target = new Vector3(p.X, Transform.Position.Y, p.Z);
+            preRoad?.ActiveCarCollider(false);
+            preRoad = curRoad;
+            yield return StartCoroutine(C_MoveTo(target));
+            CheckRotate();
+        }
+    }
+
+    private IEnumerator C_MoveTo(Vector3 _posB)
+    {
+        curRoad?.ActiveCarCollider(true);
+        var posA = Transform.Position;
+        float t = 0.2f;
+        while (true)
+        {
+            Transform.Position = posA + (_posB - posA) * MathUtil.Clamp01(t);
+            yield return null;
+            if (t < 1f) t += 0.2f;
+            else break;
+        }
+        curRoad?.ActiveCarCollider(false);
+    }
+
+    private void SetCurrrentRoad(Road road)
+    {
+        curRoad = road;
+        if (road.isMiddle)
+        {
+            listRoadMid.Add(road);
+            return;
+        }
+        isRotate = false;
+        roadType = road.roadType;
+        listRoadMid.Clear();
+    }
+
+    private void Emoji_Angry()
+    {
+        if (isAngry) return;
+        if (Random.Value < 0.94f) return;
+        isAngry = true;
+        EffectManager.Instance?.SpawnEffect(PoolManager.NameObject.Emoji_Angry, Transform.Position, 0f);
+        StartCoroutine(C_ShakeCar());
+    }
+
+    private IEnumerator C_ShakeCar()
+    {
+        var model = Transform.GetChild(0);
+        var e = model.LocalEulerAngles;
+        float t = 0f;
+        while (true)
+        {
+            t += Time.DeltaTime;
+            e.Z = shakeCarAnimCurve.Evaluate(t) * 5f;
+            model.LocalEulerAngles = e;
+            yield return null;
+            if (t >= 1f) break;
+        }
+        isAngry = false;
+    }
+
+    public override void DescribeForDump(IDictionary<string, object?> fields)
+    {
+        fields["carLevel"] = carLevel;
+        fields["roadType"] = roadType.ToString();
+    }
+}

@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Numerics;
+using Parkway.Engine;
+
+namespace Parkway.Game.World;
+
+/// <summary>A barrier whose boom lifts for passing cars and drops two seconds after the last one.</summary>
+public sealed class TicketBarrier : Component
+{
+    private static readonly WaitForSeconds SeenWait = new(1f);
+    private static readonly WaitForSeconds HoldOpen = new(2f);
+
+    public int layerCar;
+    private Routine? C2_Animation_Open;
+
+    protected override void Start()
+    {
+        StartCoroutine(C_UpdateStep());
+        StartCoroutine(C_UpdateStep2());
+    }
+
+    private IEnumerator C_UpdateStep()
+    {
+        while (true)
+        {
+            if (Physics.SphereCast(Transform.Position + 10f * Vector3.UnitY, 0.5f, -Vector3.UnitY, out _, 20f, layerCar))
+            {
+                Animation_Open();
+                yield return SeenWait;
+            }
+            else
+            {
+                yield return null;
+            }
+        }
+    }
+
+    private IEnumerator C_UpdateStep2()
+    {
+        while (true)
+        {
+            if (Physics.SphereCast(Transform.Position + 10f * Vector3.UnitY + 3f * Vector3.UnitZ, 0.1f, -Vector3.UnitY, out _, 20f, layerCar))
+            {
+                Animation_Open();
+                yield return SeenWait;
+            }
+            else
+            {
+                yield return null;
+            }
+        }
+    }
+
+    private void Animation_Open()
+    {
+        StopCoroutine(C2_Animation_Open);
+        C2_Animation_Open = StartCoroutine(C_Animation_Open());
+    }
+
+    private IEnumerator C_Animation_Open()
+    {
+        int id = GameObject.InstanceId;
+        Tweens.Kill(id + 1);
+        Tweens.Kill(id + 2);
+        var boom = Transform.GetChild(0);
+        Tweens.RotateLocal(boom, new Vector3(0f, 0f, 90f), 0.1f).SetId(id + 1);
+        yield return HoldOpen;
+        Tweens.RotateLocal(boom, Vector3.Zero, 0.5f).SetId(id + 2);
+    }
+
+    /// <summary>How far the boom is lifted, 0 down to 90 up.</summary>
+    public float BoomAngle
+    {
+        get
+        {
+            float z = Transform.GetChild(0).LocalEulerAngles.Z;
+            return z > 180f ? z - 360f : z;
+        }
+    }
+
+    public override void DescribeForDump(IDictionary<string, object?> fields) => fields["boomAngle"] = BoomAngle;
+}
