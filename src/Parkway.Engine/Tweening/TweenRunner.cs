@@ -119,6 +119,16 @@ public sealed class TweenRunner
             .SetTarget(rect.Transform);
     }
 
+    /// <summary>
+    /// A canvas element's pivot to the canvas point <paramref name="to"/> with <paramref name="numJumps"/>
+    /// hops of <paramref name="jumpPower"/> canvas units (a negative power bends them downward).
+    /// </summary>
+    public Tween JumpOnCanvas(RectTransform rect, Vector2 to, float jumpPower, int numJumps, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return Add(new CanvasJumpTween(rect, to, jumpPower, numJumps, duration));
+    }
+
     /// <summary>A timer: calls <paramref name="done"/> after <paramref name="seconds"/>.</summary>
     public Tween Delay(float seconds, Action done) => Add(new WaitTween(seconds)).OnComplete(done);
 

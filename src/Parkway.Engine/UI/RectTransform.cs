@@ -67,7 +67,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>Pivot point in canvas units.</summary>
+    /// <summary>Pivot point in canvas units; setting it moves the anchored position, anchors stay.</summary>
     public Vector2 PivotPoint
     {
         get
@@ -75,6 +75,7 @@ public sealed class RectTransform : Component
             var r = Rect;
             return new Vector2(r.X + r.W * Pivot.X, r.Y + r.H * Pivot.Y);
         }
+        set => AnchoredPosition += value - PivotPoint;
     }
 
     /// <summary>Product of the local scales of this element and its element parents.</summary>
