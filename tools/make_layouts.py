@@ -24,12 +24,16 @@ W, H = 11, 15
 
 
 def layout(slots, doors, vertical):
-    """An 11 x 15 area: crossing at the bottom-left corner, a two-row road along the bottom,
-    a two-lane road up the left edge when `vertical`, park slots at `slots` (x, y) with `doors`."""
+    """An 11 x 15 area: a one-row road along the bottom (row 1) with a crossing two tiles wide at the
+    left edge, a two-lane road up the left edge when `vertical`, otherwise a side road coming up
+    from below into the crossing, and park slots at `slots` (x, y) with `doors`."""
     grid = [["." for _ in range(W)] for _ in range(H)]  # grid[y][x], y = 0 at the bottom
     for x in range(W):
-        grid[0][x] = "M" if x < 2 else "h"
-        grid[1][x] = "M" if x < 2 else "H"
+        grid[1][x] = "M" if x < 2 else "h"
+    if not vertical:
+        # The side road from the cell below ends in this cell's crossing.
+        grid[0][0] = "L"
+        grid[0][1] = "R"
     if vertical:
         for y in range(2, H):
             grid[y][0] = "L"
@@ -46,7 +50,7 @@ def rect(x0, x1, y0, y1):
     return {(x, y) for x in range(x0, x1 + 1) for y in range(y0, y1 + 1)}
 
 
-# Side doors sit in column 2, next to the right lane; bottom doors in row 2, next to the road.
+# Side doors sit in column 2, next to the right lane; bottom doors in row 2, next to the road in row 1.
 SHAPES = {
     "wide": (rect(2, 9, 2, 11), [(5, 2), (8, 2)], [(2, 5), (2, 9)]),
     "compact": (rect(2, 7, 2, 9), [(4, 2), (7, 2)], [(2, 6)]),
@@ -57,7 +61,7 @@ SHAPES = {
 
 LAYOUTS = {}
 for name, (slots, bottom_doors, side_doors) in SHAPES.items():
-    # "_v": a road continues up the left edge; "_t": the side road ends at the crossing.
+    # "_v": a road goes on up the left edge; "_t": the side road from below ends at the crossing.
     LAYOUTS[name + "_v"] = layout(slots, bottom_doors + side_doors, True)
     LAYOUTS[name + "_t"] = layout(slots, bottom_doors, False)
 

@@ -23,7 +23,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             return ExitCodes.Failure;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
@@ -49,6 +49,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
 
             int frames = 0;
             int appliedFps = int.MinValue;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             while (true)
             {
                 int fps = runtime.Time.TargetFrameRate;
@@ -83,6 +84,8 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 }
             }
 
+            double seconds = clock.Elapsed.TotalSeconds;
+            Console.Out.WriteLine($"parkway: {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0.0} per second)");
             runtime.Quit();
             return WriteOutputs(png);
         }

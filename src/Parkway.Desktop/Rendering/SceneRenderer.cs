@@ -154,6 +154,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _blended.Clear();
         _light = null;
         var camPos = scene.MainCamera!.Transform.Position;
+        ComputeView(scene.MainCamera!);
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i].Transform, camPos);
     }
@@ -173,7 +174,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     _blended.Add(new Sorted(Vector3.Distance(camPos, WorldCentre(m)), m));
                     break;
                 case MeshRenderer m:
-                    _opaque.Add(m);
+                    if (InView(m)) _opaque.Add(m);
                     break;
                 case SpriteRenderer s when s.Sprite is not null:
                     _blended.Add(new Sorted(Vector3.Distance(camPos, WorldCentre(s)), s));
@@ -193,6 +194,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private static Vector3 WorldCentre(Renderer r) => r.Transform.TransformPoint(r.LocalOffset);
+
+    // Ground rectangle the camera sees, widened for things that stand up from the ground.
+    private float _viewMinX, _viewMaxX, _viewMinZ, _viewMaxZ;
+    private const float ViewMargin = 4f;
+    private const float ViewFar = 250f;
+
+    private void ComputeView(Camera camera)
+    {
+        float w = camera.PixelWidth, h = camera.PixelHeight;
+        var p = camera.Transform.Position;
+        _viewMinX = _viewMaxX = p.X;
+        _viewMinZ = _viewMaxZ = p.Z;
+        Span<Vector2> corners = stackalloc Vector2[] { new(0, 0), new(w, 0), new(0, h), new(w, h) };
+        foreach (var c in corners)
+        {
+            var ray = camera.ScreenPointToRay(c);
+            // Where the corner ray meets the ground, or far along it when it looks above the horizon.
+            float t = ray.Direction.Y < -1e-4f ? (ray.Origin.Y / -ray.Direction.Y) : ViewFar;
+            var g = ray.Origin + ray.Direction * MathF.Min(t, ViewFar);
+            _viewMinX = MathF.Min(_viewMinX, g.X); _viewMaxX = MathF.Max(_viewMaxX, g.X);
+            _viewMinZ = MathF.Min(_viewMinZ, g.Z); _viewMaxZ = MathF.Max(_viewMaxZ, g.Z);
+        }
+        _viewMinX -= ViewMargin; _viewMaxX += ViewMargin;
+        _viewMinZ -= ViewMargin; _viewMaxZ += ViewMargin;
+    }
+
+    /// <summary>Whether a mesh can be on screen: its centre lies over the seen ground, or it is large.</summary>
+    private bool InView(MeshRenderer m)
+    {
+        var world = m.Transform.LocalToWorld;
+        var c = world.Translation;
+        var s = m.MeshScale * m.Transform.LossyScale;
+        float reach = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) * 0.5f;
+        return c.X + reach >= _viewMinX && c.X - reach <= _viewMaxX && c.Z + reach >= _viewMinZ && c.Z - reach <= _viewMaxZ;
+    }
 
     private void SetLight()
     {

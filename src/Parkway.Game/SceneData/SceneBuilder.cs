@@ -108,11 +108,13 @@ public sealed class SceneBuilder(GameAssets assets)
         spawner.startPoints_Parent = holder.Transform;
         spawner.startPoints_Left = new[]
         {
-            Point("Left0", leftL, -9f), Point("Left1", leftR, -11f),
+            // Right-lane cars turn right at the road end, toward the first area.
+            Point("Left0", leftR, -9f), Point("Left1", leftL, -11f),
         };
         spawner.startPoints_Right = new[]
         {
-            Point("Right0", rightR, -9f), Point("Right1", rightL, -11f),
+            // Left-lane cars turn left, along the bottom of the first area.
+            Point("Right0", rightL, -9f), Point("Right1", rightR, -11f),
         };
 
         // A ticket barrier where the side road of the first area leaves its crossing.

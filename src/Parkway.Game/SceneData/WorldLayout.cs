@@ -5,9 +5,11 @@ namespace Parkway.Game.SceneData;
 /// <summary>
 /// Where the areas and streets lie. The 4 x 7 grid of areas (columns grow toward -x, rows toward +z)
 /// is ringed by cells that carry only streets, so roads lead on beyond the areas at the edges.
-/// Every cell has a two-row road along its bottom with a crossing at its left edge; a two-lane road
-/// goes up the left edge only where column + row is even. That makes every stretch of the bottom
-/// roads one-way: each is fed from one end only, by the crossing where a side road ends.
+/// Every cell has a one-row road along its bottom (next to the entrances of the area above it) with
+/// a crossing two tiles wide at its left edge; a two-lane side road goes up the left edge only where
+/// column + row is even, and otherwise comes up from below and ends at the crossing. That makes every
+/// stretch of the bottom roads one-way: each is fed from one end only, by the crossing where a side
+/// road ends.
 /// </summary>
 public static class WorldLayout
 {
