@@ -25,6 +25,7 @@ public sealed class Runtime
     public FrameClock Time { get; } = new();
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
+    public IHaptics Haptics { get; init; } = new CountingHaptics();
     public IRandomSource Random { get; }
     public ILog Log { get; }
     public PreferenceStore Prefs { get; }

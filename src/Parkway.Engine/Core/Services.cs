@@ -117,6 +117,18 @@ public sealed class InputState
     }
 }
 
+/// <summary>The device's haptic motor; a desktop has none, so the default only counts requests.</summary>
+public interface IHaptics
+{
+    void PlayHeavyImpact();
+}
+
+public sealed class CountingHaptics : IHaptics
+{
+    public int Pulses { get; private set; }
+    public void PlayHeavyImpact() => Pulses++;
+}
+
 /// <summary>Size of the window the scene is shown in, in pixels.</summary>
 public sealed class ScreenInfo
 {

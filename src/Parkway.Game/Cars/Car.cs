@@ -86,7 +86,8 @@ public sealed partial class Car : Component
         car_Levels[level].SetActive(true);
     }
 
-    private int NewcarLevel() => Prefs.GetInt("Newcar");
+    private static int NewcarLevel() =>
+        ReferenceManager.Instance?.GetUpgrade_ItemUI(Economy.Upgrade_ItemUI.TypeSystem.Newcar)?.UpgradeSystemLevel() ?? 0;
 
     public void ThisStopAllRoutines() => StopAllCoroutines();
 

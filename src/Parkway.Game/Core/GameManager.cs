@@ -31,12 +31,10 @@ public sealed class GameManager : Component
         }
         if (Input.GetKeyDown(Key.S))
         {
-            ShakeRequested?.Invoke(1f);
+            ShakeManager.Instance?.ShakeCamera(1f);
         }
     }
 
-    /// <summary>Asked for a camera shake with this ratio; the camera shake listens here.</summary>
-    public event Action<float>? ShakeRequested;
 
     public void Complete()
     {

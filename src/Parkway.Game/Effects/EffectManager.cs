@@ -25,6 +25,14 @@ public sealed class EffectManager : Component
         StartCoroutine(C_SpawnEffect(nameObjectEffect, pos, timeDelay));
     }
 
+    /// <summary>One coin pop-up over the point (at height 1, whatever the car's height); it credits the wallet.</summary>
+    public void SpawnCoinUIEffect(Vector3 pos, int coin)
+    {
+        var go = PoolManager.Instance?.GetObject(PoolManager.NameObject.CoinUI);
+        var donut = go?.GetComponent<Parking.DonutUI>();
+        donut?.Active(new Vector3(pos.X, 1f, pos.Z), coin);
+    }
+
     private IEnumerator C_SpawnEffect(PoolManager.NameObject nameObjectEffect, Vector3 pos, float timeDelay)
     {
         yield return new WaitForSeconds(timeDelay);

@@ -1,4 +1,11 @@
+using System.Collections;
+using System.Numerics;
 using Parkway.Engine;
+using Parkway.Game.Cars;
+using Parkway.Game.Economy;
+using Parkway.Game.Effects;
+using Parkway.Game.SceneData;
+using Parkway.Game.World;
 
 namespace Parkway.Game.Parking;
 
@@ -10,11 +17,156 @@ public enum ParkType
     Parked = 2,
 }
 
-/// <summary>The parking behaviour every car carries.</summary>
-public sealed partial class CarParked : Component
+/// <summary>
+/// The parking behaviour every car carries: takes the car off the road, drives it along the drawn
+/// path into its slot, squares it up and pays the player.
+/// </summary>
+public sealed class CarParked : Component
 {
+    private static readonly WaitForSeconds PopupGap = new(0.1f);
+
     public int carLevel;
+    public Vector3 curPosition;
+    public Vector3 curRotation;
     public ParkType parkType;
+    public AnimationCurve waveAnicurve = new();
+    public int layerRoad;
+    public int layerParkingStair;
+    public BoxCollider boxCollider = null!;
+    public CarPath? carPath;
+    public Component? carMove;
+
+    private readonly List<Vector3> _waypoints = new();
+
+    public void Parked(CarPath _carPath, Road? curRoad)
+    {
+        ThisStopAllRoutines();
+        UpdateTransform();
+        ScaleDownSizeCollider();
+        parkType = ParkType.Parking;
+        GameObject.Layer = Layers.CarStatic;
+        carPath = _carPath;
+        _carPath.listPark[^1].ActiveCarCollider(true);
+        float y = Transform.Position.Y;
+        _waypoints.Clear();
+        if (curRoad is not null)
+        {
+            var r = curRoad.Transform.Position;
+            _waypoints.Add(new Vector3(r.X, y, r.Z));
+            curRoad.ActiveCarCollider(false);
+        }
+        else
+        {
+            _waypoints.Add(Transform.Position);
+        }
+        foreach (var slot in _carPath.listPark)
+        {
+            var p = slot.Transform.Position;
+            _waypoints.Add(new Vector3(p.X, y, p.Z));
+        }
+        var smooth = LineSmoother.SmoothLine(_waypoints, 0.1f);
+        Tweens.Path(Transform, smooth, 0.3f * _carPath.listPark.Count).SetLookAt(0.01f).OnComplete(DoneParked);
+    }
+
+    public void SetParked(Vector3 _pos, Vector3 _rot, int _carLevel)
+    {
+        GameObject.Layer = Layers.CarStatic;
+        Transform.Position = _pos;
+        curPosition = _pos;
+        Transform.EulerAngles = _rot;
+        curRotation = _rot;
+        carLevel = _carLevel;
+        parkType = ParkType.Parked;
+        ScaleDownSizeCollider();
+        GetComponent<Car>()?.SetCarLevel(carLevel);
+    }
+
+    public void UpdateTransform()
+    {
+        curPosition = Transform.Position;
+        curRotation = Transform.EulerAngles;
+    }
+
+    private void ThisStopAllRoutines()
+    {
+        GetComponent<Car>()?.ThisStopAllRoutines();
+    }
+
+    private void ScaleDownSizeCollider()
+    {
+        boxCollider.Center = new Vector3(0f, 0.1f, 0f);
+        boxCollider.Size = new Vector3(1f, 0.1f, 2f);
+    }
+
+    private void DoneParked()
+    {
+        parkType = ParkType.Parked;
+        var path = carPath!;
+        path.listPark[^1].ActiveCarCollider(false);
+        Tweens.Scale(Transform, new Vector3(1.2f, 1.2f, 1.2f), 0.4f).SetEase(waveAnicurve);
+        FixRotation();
+        TouchController.Instance?.RemoveCarPath(path);
+        UpdateTransform();
+        StartCoroutine(C_ParkingStair());
+    }
+
+    /// <summary>Over an ordinary slot: roll on if there is room, pay, and show a love emoji a second later.</summary>
+    private IEnumerator C_ParkingStair()
+    {
+        FitCarPosition();
+        StartCoroutine(C_CollectCoin(1f));
+        EffectManager.Instance?.SpawnEffect(PoolManager.NameObject.Emoji_Love, Transform.Position, 1f);
+        yield break;
+    }
+
+    /// <summary>Squares the car up to the nearest axis when it is within about 11 degrees of it.</summary>
+    private void FixRotation()
+    {
+        var f = Transform.Forward;
+        var e = Transform.EulerAngles;
+        float dz = Vector3.Dot(f, Vector3.UnitZ);
+        float yaw;
+        if (dz > 0.98f) yaw = 0f;
+        else if (dz < -0.98f) yaw = 180f;
+        else
+        {
+            float g = Vector3.Dot(f, Vector3.UnitX);
+            if (g > 0.98f) yaw = 90f;
+            else if (g < -0.98f) yaw = -90f;
+            else yaw = e.Y;
+        }
+        Transform.EulerAngles = new Vector3(e.X, yaw, e.Z);
+    }
+
+    /// <summary>
+    /// Whether a freshly parked car should roll on over the free slots ahead: something close in front,
+    /// or road two units ahead. The roll itself is the nudge of parked cars; until cars carry that
+    /// behaviour the car stays where it parked.
+    /// </summary>
+    public bool wantsRoll;
+
+    private void FitCarPosition()
+    {
+        wantsRoll = DistanceCollisionForward() <= 1.5f || IsRoadFoward();
+    }
+
+    private float DistanceCollisionForward() =>
+        Physics.Raycast(Transform.Position + new Vector3(0, 0.1f, 0), Transform.Forward, out var hit) ? hit.Distance : 10f;
+
+    private bool IsRoadFoward() =>
+        Physics.Raycast(Transform.Position + new Vector3(0, 10, 0) + 2f * Transform.Forward, new Vector3(0, -1, 0), out _, 20f, layerRoad);
+
+    private IEnumerator C_CollectCoin(float _ratio)
+    {
+        int level = ReferenceManager.Instance?.GetUpgrade_ItemUI(Upgrade_ItemUI.TypeSystem.Ticket)?.UpgradeSystemLevel() ?? 0;
+        int r = Random.Range(12, 26);
+        int finalCoin = (int)(_ratio * (r + 2 * level)) / 5;
+        for (int i = 0; i < 5; i++)
+        {
+            EffectManager.Instance?.SpawnCoinUIEffect(Transform.Position, finalCoin + Random.Range(-1, 2));
+            yield return PopupGap;
+        }
+    }
 
     public override void DescribeForDump(IDictionary<string, object?> fields) => fields["parkType"] = parkType.ToString();
 }

@@ -2,6 +2,7 @@ using Parkway.Engine;
 using Parkway.Engine.Rendering;
 using Parkway.Engine.UI;
 using Parkway.Game.Core;
+using Parkway.Game.Economy;
 
 namespace Parkway.Game.Parking;
 
@@ -16,10 +17,19 @@ public sealed class ReferenceManager : Component
     public Transform cameraMain = null!;
     public Transform player = null!;
     public Canvas mainCanvas = null!;
+    public Upgrade_ItemUI[] upgrade_ItemUI = Array.Empty<Upgrade_ItemUI>();
 
     protected override void Awake() => SceneSingleton.RegisterFirst(ref instance, this);
 
     protected override void Start() => ToOpaqueMode(m_parkingStair_0);
+
+    /// <summary>The first upgrade item of that type, in array order; null when the scene has none.</summary>
+    public Upgrade_ItemUI? GetUpgrade_ItemUI(Upgrade_ItemUI.TypeSystem _typeSystem)
+    {
+        foreach (var item in upgrade_ItemUI)
+            if (item.typeSystem == _typeSystem) return item;
+        return null;
+    }
 
     public void ChangeRenderingMode(bool _transparency)
     {

@@ -14,6 +14,10 @@ public sealed class CarTemplate(CarModels models)
         new Keyframe(0f, 0f), new Keyframe(0.12f, 1f), new Keyframe(0.3f, -1f), new Keyframe(0.48f, 0.8f),
         new Keyframe(0.66f, -0.5f), new Keyframe(0.84f, 0.25f), new Keyframe(1f, 0f));
 
+    /// <summary>A parked car swells and settles back to its own size.</summary>
+    public static AnimationCurve SwellCurve() => new(
+        new Keyframe(0f, 0f), new Keyframe(0.35f, 1f, 0f), new Keyframe(1f, 0f));
+
     /// <summary>How far from the camera a road car may get before it leaves play.</summary>
     public const float LeavePlayDistance = 30f;
 
@@ -30,6 +34,10 @@ public sealed class CarTemplate(CarModels models)
         }
         var collider = Shapes.Collider(go, new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 1.6f));
         var parked = go.AddComponent<CarParked>();
+        parked.boxCollider = collider;
+        parked.waveAnicurve = SwellCurve();
+        parked.layerRoad = Layers.Mask(Layers.Road);
+        parked.layerParkingStair = Layers.Mask(Layers.ParkingStair);
         var car = go.AddComponent<Car>();
         car.carParked = parked;
         car.boxCollider = collider;

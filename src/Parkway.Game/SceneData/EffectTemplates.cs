@@ -49,7 +49,7 @@ public sealed class EffectTemplates(GameAssets assets)
         t.Color = Palette.Gold;
         t.ShadowOffset = new Vector2(0, -5);
         t.ShadowColor = new Color(0.45f, 0.25f, 0, 0.8f);
-        go.AddComponent<DisableByTime>().TimeDisable = 1f;
+        go.AddComponent<Parking.DonutUI>().coinText = t;
     });
 }
 

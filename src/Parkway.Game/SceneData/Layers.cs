@@ -13,6 +13,7 @@ public static class Layers
     public const int RoadCarCollider = 12;
     public const int Grass = 13;
     public const int Scenery = 14;
+    public const int ParkingStair = 15;
 
     public static int Mask(params int[] layers)
     {

@@ -82,6 +82,7 @@ public sealed class SceneBuilder(GameAssets assets)
         pools.ObjectPools.Add(new PoolManager.ObjectPool { nameObject = PoolManager.NameObject.Emoji_Love, objectTemplate = effects.Emoji("Emoji_Love", "emoji_love") });
         scene.CreateObject("EffectManager", managers).AddComponent<EffectManager>();
         BuildTraffic(scene, managers, refs);
+        BuildTouch(scene, managers, refs);
         scene.CreateObject("DevKeys", managers).AddComponent<DevKeys>();
     }
 
@@ -128,6 +129,31 @@ public sealed class SceneBuilder(GameAssets assets)
         Shapes.Box(barrier.Transform, "Post", refs.Palette.Curb, new Vector3(-1.35f, 0.4f, 0f), new Vector3(0.22f, 0.8f, 0.22f));
         Shapes.Box(barrier.Transform, "Booth", refs.Palette.Booth, new Vector3(-1.55f, 0.35f, -0.6f), new Vector3(0.4f, 0.7f, 0.6f));
         barrier.AddComponent<World.TicketBarrier>().layerCar = Layers.Mask(Layers.Car);
+    }
+
+    /// <summary>The finger's services: path drawing with its line and end marker, feedback, area completion.</summary>
+    private static void BuildTouch(Scene scene, Transform managers, SceneRefs refs)
+    {
+        var touch = scene.CreateObject("TouchController", managers).AddComponent<TouchController>();
+        touch.layerCar = Layers.Mask(Layers.Car, Layers.CarStatic);
+        touch.layerCarStatic = Layers.Mask(Layers.CarStatic);
+        touch.layerGrass = Layers.Mask(Layers.Grass);
+        touch.layerPark = Layers.Mask(Layers.Park);
+        touch.layerParkOther = Layers.Mask(Layers.Park);
+        touch.m_LineRenderer = refs.Palette.PathLine;
+
+        // The end-of-path marker: a bay outline along the last step.
+        var stroke = scene.CreateObject("CarStroke");
+        foreach (var x in new[] { -0.42f, 0.42f })
+            Shapes.Box(stroke.Transform, "Side", refs.Palette.PathLine, new Vector3(x, 0f, 0f), new Vector3(0.07f, 0.02f, 0.9f));
+        Shapes.Box(stroke.Transform, "End", refs.Palette.PathLine, new Vector3(0f, 0f, 0f), new Vector3(0.3f, 0.02f, 0.3f));
+        stroke.SetActive(false);
+        touch.carStroke = stroke;
+
+        scene.CreateObject("VibrationManager", managers).AddComponent<VibrationManager>();
+        scene.CreateObject("AudioManager", managers).AddComponent<AudioManager>();
+        scene.CreateObject("ShakeManager", managers).AddComponent<ShakeManager>();
+        scene.CreateObject("AreaCompletion", managers).AddComponent<AreaCompletion>();
     }
 
     /// <summary>A multi-storey lift over the top-right slot of the first area; all parts share one material.</summary>

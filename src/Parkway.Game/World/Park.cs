@@ -12,6 +12,8 @@ public sealed class Park : Component
     public int myStt;
     public bool isDoor;
     public bool isActive;
+    public Parking.CarParked? carParked;
+    public Parking.CarPath? carPath;
     public BoxCollider? carCollider;
     public MeshRenderer? parkRenderer;
     public GameObject? directionEffect;
@@ -32,6 +34,23 @@ public sealed class Park : Component
     }
 
     protected override void Start() => DoorInit();
+
+    protected override void Update() => UpdateStep();
+
+    /// <summary>An armed door hands the first car under it, with the path, to parking.</summary>
+    private void UpdateStep()
+    {
+        if (!isDoor || !isActive || carParked is not null) return;
+        if (!Physics.SphereCast(Transform.Position + new Vector3(0, 10, 0), 1f, new Vector3(0, -1, 0), out var hit, 20f, layerCar)) return;
+        var go = hit.Collider().GameObject;
+        var parking = go.GetComponent<Parking.CarParked>();
+        if (parking is null) return; // anything else on the car layer is not a car
+        carParked = parking;
+        var car = go.GetComponent<Cars.Car>();
+        var road = car?.curRoad;
+        parking.carLevel = car?.carLevel ?? 0;
+        parking.Parked(carPath!, road);
+    }
 
     public void Init() => DoorInit();
 
@@ -55,6 +74,12 @@ public sealed class Park : Component
             directionEffect.Transform.LocalEulerAngles = Vector3.Zero;
             tile.LocalScale = new Vector3(2f, 1.0041f, 1f);
         }
+    }
+
+    /// <summary>With true, asks for one haptic pulse (a slot joined a path).</summary>
+    public void Highlight(bool _isHighlight)
+    {
+        if (_isHighlight) Core.VibrationManager.Instance?.Vibration();
     }
 
     public void ActiveCarCollider(bool isActive)

@@ -53,14 +53,15 @@ public class PlayStartTests
         g.Frames(130);
         g.Prefs.SetInt("Coin", 500);
         var oldManager = GameManager.Instance!;
-        int shakes = 0;
-        oldManager.ShakeRequested += _ => shakes++;
+        var oldShake = ShakeManager.Instance!;
         g.Runtime.Input.PressKey(Key.D);
         g.Runtime.Input.PressKey(Key.S);
         g.Frames(1);
-        Assert.Equal(0, shakes);
+        Assert.False(oldShake.isShakeCamera);
+        Assert.False(ShakeManager.Instance!.isShakeCamera);
         Assert.Equal(0, g.Prefs.GetInt("Coin"));
-        Assert.Equal(0, g.Prefs.Count);
+        // The new scene writes its first-run settings again, and nothing else.
+        Assert.Equal(new[] { "audio", "f_audio", "f_vibration", "vibration" }, g.Prefs.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.True(oldManager.IsDestroyed);
         Assert.NotSame(oldManager, GameManager.Instance);
         Assert.True(UIManager.Instance!.IsAlive);
@@ -69,15 +70,24 @@ public class PlayStartTests
     }
 
     [Fact]
-    public void Key_s_alone_asks_for_a_shake_with_ratio_one()
+    public void Key_s_alone_shakes_the_camera_once_at_a_time()
     {
         var g = new GameFixture();
         g.Frames(1);
-        var ratios = new List<float>();
-        GameManager.Instance!.ShakeRequested += ratios.Add;
+        var cam = g.Scene.MainCamera!.Transform;
+        var rest = cam.LocalRotation;
         g.Runtime.Input.PressKey(Key.S);
         g.Frames(1);
-        Assert.Equal(new[] { 1f }, ratios);
+        Assert.True(ShakeManager.Instance!.isShakeCamera);
+        g.Frames(10);
+        Assert.NotEqual(rest, cam.LocalRotation);
+        int tweens = g.Scene.Tweens.ActiveCount;
+        g.Runtime.Input.PressKey(Key.S); // ignored while the first shake runs
+        g.Frames(1);
+        Assert.Equal(tweens, g.Scene.Tweens.ActiveCount);
+        g.Frames(36);
+        Assert.False(ShakeManager.Instance.isShakeCamera);
+        Assert.True(System.Numerics.Quaternion.Dot(rest, cam.LocalRotation) > 0.99999f);
     }
 
     [Fact]

@@ -1,0 +1,139 @@
+using System.Collections;
+using System.Numerics;
+using Parkway.Engine;
+using Parkway.Engine.Rendering;
+using Parkway.Engine.Tweening;
+using Parkway.Engine.UI;
+using Parkway.Game.Parking;
+
+namespace Parkway.Game.Core;
+
+/// <summary>The sound on/off setting and its button picture. The last instance created is the one reached.</summary>
+public sealed class AudioManager : Component
+{
+    public static AudioManager? Instance;
+
+    public bool isAudio;
+    public Sprite? audioSpr;
+    public Sprite? notaudioSpr;
+    public UIImage? audioBtn;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (Prefs.GetInt("f_audio") == 0)
+        {
+            SetAudio();
+            Prefs.SetInt("f_audio", 1);
+        }
+    }
+
+    protected override void Start()
+    {
+        isAudio = Prefs.GetInt("audio") != 0;
+        ShowPicture();
+    }
+
+    public void SetAudio()
+    {
+        isAudio = !isAudio;
+        ShowPicture();
+        Prefs.SetInt("audio", isAudio ? 1 : 0);
+    }
+
+    private void ShowPicture()
+    {
+        if (audioBtn is not null) audioBtn.Sprite = isAudio ? audioSpr : notaudioSpr;
+    }
+}
+
+/// <summary>The vibration setting and short haptic pulses, at most one per quarter second.</summary>
+public sealed class VibrationManager : Component
+{
+    private static VibrationManager? instance;
+    private static readonly WaitForSecondsRealtime PulseGap = new(0.25f);
+
+    public static VibrationManager? Instance => SceneSingleton.Live(instance);
+
+    public bool isVibration;
+    public bool canVibarion;
+    public Sprite? vibrationSpr;
+    public Sprite? notvibrationSpr;
+    public UIImage? vibrationBtn;
+
+    protected override void Awake()
+    {
+        SceneSingleton.RegisterFirst(ref instance, this);
+        if (Prefs.GetInt("f_vibration") == 0)
+        {
+            OnClick_SetVibration();
+            Prefs.SetInt("f_vibration", 1);
+        }
+    }
+
+    protected override void Start()
+    {
+        canVibarion = Prefs.GetInt("vibration") != 0;
+        ShowPicture();
+    }
+
+    public void OnClick_SetVibration()
+    {
+        canVibarion = !canVibarion;
+        ShowPicture();
+        Prefs.SetInt("vibration", canVibarion ? 1 : 0);
+    }
+
+    public void Vibration()
+    {
+        if (!canVibarion || isVibration) return;
+        StartCoroutine(C_Vibration());
+    }
+
+    private IEnumerator C_Vibration()
+    {
+        Runtime.Haptics.PlayHeavyImpact();
+        isVibration = true;
+        yield return PulseGap;
+        isVibration = false;
+    }
+
+    private void ShowPicture()
+    {
+        if (vibrationBtn is not null) vibrationBtn.Sprite = canVibarion ? vibrationSpr : notvibrationSpr;
+    }
+}
+
+/// <summary>Shakes the camera, one shake at a time.</summary>
+public sealed class ShakeManager : Component
+{
+    private static ShakeManager? instance;
+    private static readonly WaitForSeconds ShakeTime = new(0.6f);
+
+    public static ShakeManager? Instance => SceneSingleton.Live(instance);
+
+    public bool isShakeCamera;
+
+    protected override void Awake() => SceneSingleton.RegisterFirst(ref instance, this);
+
+    public void ShakeCamera(float _ratio)
+    {
+        if (isShakeCamera) return;
+        StartCoroutine(C_ShakeCamera(_ratio));
+    }
+
+    private IEnumerator C_ShakeCamera(float _ratio)
+    {
+        var cam = ReferenceManager.Instance?.cameraMain;
+        if (cam is not null)
+        {
+            float strength = (int)(2f * _ratio);
+            int vibrato = (int)(20f * _ratio);
+            Tweens.ShakeRotation(cam, 0.6f, new Vector3(strength, strength, strength), vibrato, 90f, fadeOut: true, ShakeMode.Full)
+                .SetUpdate(true);
+        }
+        isShakeCamera = true;
+        yield return ShakeTime;
+        isShakeCamera = false;
+    }
+}
