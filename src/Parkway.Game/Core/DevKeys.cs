@@ -7,7 +7,8 @@ namespace Parkway.Game.Core;
 
 /// <summary>
 /// Keys for trying things by hand: E shows a smoke puff and an emoji in the current area,
-/// F toggles the parking stair between opaque and see-through.
+/// F toggles the parking stair between opaque and see-through, C shows the completion panel (its
+/// reward and gem burst), U moves one area to the left (area 2 from the start, where the upgrades show).
 /// </summary>
 public sealed class DevKeys : Component
 {
@@ -27,5 +28,7 @@ public sealed class DevKeys : Component
             _faded = !_faded;
             refs.ChangeRenderingMode(_faded);
         }
+        if (Input.GetKeyDown(Key.C)) UIManager.Instance?.Show_CompleteUI();
+        if (Input.GetKeyDown(Key.U)) ParkController.Instance?.OnClick_Left();
     }
 }

@@ -1,13 +1,28 @@
 using System.Numerics;
 using Parkway.Engine;
+using Parkway.Engine.Animation;
+using Parkway.Engine.Rendering;
 using Parkway.Engine.UI;
+using Parkway.Game.Economy;
 
 namespace Parkway.Game.SceneData;
 
-/// <summary>The screen canvas and its panels: loading, main menu, in-game, complete, fail, settings, upgrades.</summary>
-public sealed class PanelBuilder(Scene scene, SceneRefs refs)
+/// <summary>
+/// The screen canvas and its panels: loading, main menu, in-game with the upgrades, complete, fail,
+/// settings, and the coin counter, which stays over the panels so the reward's gems can be seen landing on it.
+/// </summary>
+public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
 {
     private static readonly Color White = Color.White;
+    private readonly Color _outline = Color.Hex("#14203a");
+    private GemObject _gemBurst = null!;
+
+    private readonly (Upgrade_ItemUI.TypeSystem Type, string Title, string Color)[] _upgradeLooks =
+    {
+        (Upgrade_ItemUI.TypeSystem.Ticket, "Ticket", "#ffb13b"),
+        (Upgrade_ItemUI.TypeSystem.Newcar, "Newcar", "#4d9dff"),
+        (Upgrade_ItemUI.TypeSystem.Offline, "Offline", "#9a7bff"),
+    };
 
     public void Build()
     {
@@ -25,6 +40,8 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs)
         ui.CompleteUI = BuildComplete(root);
         ui.FailUI = BuildFail(root);
         ui.SettingUI = BuildSettings(root);
+        // Built after the panels so it draws over them; the reward's gems fly to its coin.
+        _gemBurst.target = BuildCoinCounter(root).GameObject;
         ui.LoadingUI = BuildLoading(root);
         // Coin pop-ups live above the panels but under the loading screen.
         var coins = Ui.Panel(root, "CoinLayer");
@@ -39,19 +56,9 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs)
         var panel = Ui.Panel(root, "InGameUI");
         var t = panel.Transform;
 
-        // Coin counter pill, top left.
-        var pill = Ui.Image(t, "CoinPanel", Ui.TopLeft, new Vector2(40, -60), new Vector2(330, 110), Palette.Navy.WithAlpha(0.85f), 55);
-        pill.RectTransform!.Pivot = new Vector2(0, 1);
-        var coin = Ui.Image(pill.Transform, "CoinIcon", Ui.Left, new Vector2(58, 0), new Vector2(84, 84), Palette.Gold, 42);
-        coin.OutlineWidth = 6;
-        coin.OutlineColor = Color.Hex("#e09b17");
-        Ui.Label(coin.Transform, "Sign", "$", 50, Color.Hex("#a8640a"));
-        Ui.Text(pill.Transform, "CoinText", Ui.Left, new Vector2(200, 0), new Vector2(200, 90), "0", 60, White);
-
         // Area label, top centre.
         var label = Ui.Image(t, "ParkLabel", Ui.Top, new Vector2(0, -200), new Vector2(340, 100), Color.White.WithAlpha(0.9f), 50);
         refs.ParkText = Ui.Label(label.Transform, "ParkText", "Park 1", 54, Palette.Navy);
-        refs.TopUI.Add(pill.RectTransform!);
         refs.TopUI.Add(label.RectTransform!);
 
         // Arrows, in the order left, right, down, up.
@@ -76,36 +83,175 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs)
             refs.ArrowButtons[i] = bg.GameObject.AddComponent<UIButton>();
         }
 
-        refs.UIManager.upgradeSystemUI = BuildUpgradePlaceholder(t);
+        refs.UIManager.upgradeSystemUI = BuildUpgrades(t);
         return panel;
     }
 
-    private static GameObject BuildUpgradePlaceholder(Transform parent)
+    /// <summary>The coin counter, top left, and the wallet that writes it; returns the counter's coin.</summary>
+    private RectTransform BuildCoinCounter(Transform root)
     {
-        var panel = Ui.Element(parent, "UpgradeSystemUI", Ui.Bottom, new Vector2(0, 60), new Vector2(1000, 260));
+        var pill = Ui.Image(root, "CoinPanel", Ui.TopLeft, new Vector2(215, -115), new Vector2(350, 110), Palette.Navy.WithAlpha(0.85f), 55);
+        pill.RectTransform!.Pivot = Ui.Center; // the pulse scales about the middle
+        pill.OutlineWidth = 5;
+        pill.OutlineColor = Color.White.WithAlpha(0.25f);
+        pill.RaycastTarget = false;
+        var coin = Ui.Image(pill.Transform, "CoinIcon", Ui.Left, new Vector2(52, 0), new Vector2(112, 112), White);
+        coin.Sprite = assets.Sprite("coin");
+        coin.PreserveAspect = true;
+        coin.RaycastTarget = false;
+        var text = Ui.Text(pill.Transform, "CoinText", Ui.Left, new Vector2(215, 2), new Vector2(220, 90), "0", 62, White, TextAlignment.MiddleLeft);
+        text.ShadowOffset = new Vector2(0, -4);
+        refs.TopUI.Insert(0, pill.RectTransform!);
+
+        var anim = pill.GameObject.AddComponent<AnimationPlayer>();
+        anim.AddClip(Pulse(DataManager.CoinCollectClip, 1.16f, 0.28f));
+
+        var wallet = scene.CreateObject("DataManager", refs.UIManager.Transform.Parent).AddComponent<DataManager>();
+        wallet.coinText = text;
+        wallet.coinAnim = anim;
+        return coin.RectTransform!;
+    }
+
+    /// <summary>Scale 1 up to <paramref name="peak"/> early and back to 1.</summary>
+    private static AnimationClip Pulse(string name, float peak, float duration) =>
+        new AnimationClip(name).SetScaleCurve(new AnimationCurve(
+            new Keyframe(0f, 1f, 0f), new Keyframe(duration * 0.3f, peak, 0f), new Keyframe(duration, 1f, 0f)));
+
+    /// <summary>Three upgrade cards along the bottom edge, shown outside the first area.</summary>
+    private GameObject BuildUpgrades(Transform parent)
+    {
+        var panel = Ui.Element(parent, "UpgradeSystemUI", Ui.Bottom, new Vector2(0, 30), new Vector2(1040, 340));
         panel.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0);
-        string[] names = { "Ticket", "Newcar", "Offline" };
-        for (int i = 0; i < names.Length; i++)
-        {
-            var item = Ui.Image(panel.Transform, names[i], Ui.Center, new Vector2((i - 1) * 330, 0), new Vector2(300, 240), Color.White.WithAlpha(0.95f), 36);
-            item.OutlineWidth = 6;
-            item.OutlineColor = Color.Hex("#c8d2e0");
-            Ui.Text(item.Transform, "Name", Ui.Top, new Vector2(0, -45), new Vector2(280, 60), names[i], 44, Palette.Navy);
-            Ui.Text(item.Transform, "Level", Ui.Center, new Vector2(0, -5), new Vector2(280, 50), "LVL 1", 36, Color.Hex("#6b7890"));
-            var price = Ui.Image(item.Transform, "PriceTag", Ui.Bottom, new Vector2(0, 50), new Vector2(220, 70), Palette.Green, 30);
-            Ui.Label(price.Transform, "Price", "100$", 40, White, shadow: true);
-        }
+        var items = new Upgrade_ItemUI[_upgradeLooks.Length];
+        for (int i = 0; i < _upgradeLooks.Length; i++)
+            items[i] = BuildUpgradeItem(panel.Transform, (i - 1) * 345f, _upgradeLooks[i].Type, _upgradeLooks[i].Title, Color.Hex(_upgradeLooks[i].Color));
+        refs.UpgradeItems = items;
         panel.SetActive(false);
         return panel;
+    }
+
+    private Upgrade_ItemUI BuildUpgradeItem(Transform parent, float x, Upgrade_ItemUI.TypeSystem type, string title, Color accent)
+    {
+        var card = Ui.Image(parent, title, Ui.Center, new Vector2(x, 0), new Vector2(320, 330), White, 44);
+        card.OutlineWidth = 6;
+        card.OutlineColor = Color.Hex("#cfd8e6");
+        var ct = card.Transform;
+
+        var badge = Ui.Image(ct, "Icon", Ui.Top, new Vector2(0, -22), new Vector2(112, 112), accent, 56);
+        badge.OutlineWidth = 6;
+        badge.OutlineColor = accent.Scale(0.78f);
+        badge.RaycastTarget = false;
+        BuildUpgradeIcon(badge.Transform, type);
+
+        Ui.Text(ct, "Name", Ui.Top, new Vector2(0, -140), new Vector2(300, 54), title, 44, Palette.Navy);
+        // Only an item already at the top level keeps this text: its price drawing never writes the label.
+        var level = Ui.Text(ct, "Level", Ui.Top, new Vector2(0, -192), new Vector2(300, 38), "LVL 200", 32, Color.Hex("#7a869c"));
+        var tag = Ui.Image(ct, "PriceTag", Ui.Bottom, new Vector2(0, 24), new Vector2(260, 78), Palette.Green, 39);
+        tag.OutlineWidth = 5;
+        tag.OutlineColor = Palette.Green.Scale(0.75f);
+        tag.RaycastTarget = false;
+        var price = Ui.Label(tag.Transform, "Price", "MAX", 44, White, shadow: true);
+
+        // The marker and the cover share the top-right corner: an up arrow when the upgrade can be
+        // bought, and a dimmed card with a lock when it cannot.
+        var note = Ui.Image(ct, "Notification", Ui.TopRight, new Vector2(-26, -26), new Vector2(72, 72), Palette.Red, 36);
+        note.OutlineWidth = 5;
+        note.OutlineColor = White;
+        note.RaycastTarget = false;
+        Icon(note.Transform, "Arrow", "arrow_up", new Vector2(0, 2), new Vector2(40, 40), White);
+
+        var block = Ui.Image(ct, "Block", Ui.Center, Vector2.Zero, new Vector2(320, 330), Color.Hex("#3a4660").WithAlpha(0.42f), 44);
+        block.RaycastTarget = false;
+        var lockBg = Ui.Image(block.Transform, "LockBadge", Ui.TopRight, new Vector2(-26, -26), new Vector2(72, 72), Color.Hex("#56627a"), 36);
+        lockBg.OutlineWidth = 5;
+        lockBg.OutlineColor = White;
+        lockBg.RaycastTarget = false;
+        Icon(lockBg.Transform, "Lock", "lock", Vector2.Zero, new Vector2(40, 40), White);
+
+        var hand = BuildHand(ct, new Vector2(128, -118));
+
+        var item = card.GameObject.AddComponent<Upgrade_ItemUI>();
+        item.typeSystem = type;
+        item.levelText = level;
+        item.priceText = price;
+        item.notificationImage = note.GameObject;
+        item.blockImage = block.GameObject;
+        item.handAnim = hand;
+        card.GameObject.AddComponent<UIButton>().AddListener(item.OnClink_Buy);
+        note.GameObject.SetActive(false);
+        block.GameObject.SetActive(false);
+        hand.SetActive(false);
+        return item;
+    }
+
+    private static void BuildUpgradeIcon(Transform badge, Upgrade_ItemUI.TypeSystem type)
+    {
+        switch (type)
+        {
+            case Upgrade_ItemUI.TypeSystem.Ticket:
+                Icon(badge, "Star", "star", new Vector2(0, 2), new Vector2(72, 72), White);
+                break;
+            case Upgrade_ItemUI.TypeSystem.Newcar:
+                // A little car from the side.
+                Ui.Image(badge, "Cabin", Ui.Center, new Vector2(-4, 12), new Vector2(44, 26), White, 11).RaycastTarget = false;
+                Ui.Image(badge, "Body", Ui.Center, new Vector2(0, -4), new Vector2(76, 26), White, 12).RaycastTarget = false;
+                Ui.Image(badge, "WheelA", Ui.Center, new Vector2(-20, -18), new Vector2(22, 22), Color.Hex("#1f2a44"), 11).RaycastTarget = false;
+                Ui.Image(badge, "WheelB", Ui.Center, new Vector2(20, -18), new Vector2(22, 22), Color.Hex("#1f2a44"), 11).RaycastTarget = false;
+                break;
+            default:
+                // A clock face: time away still earns.
+                Icon(badge, "Dial", "ring", Vector2.Zero, new Vector2(74, 74), White);
+                Bar(badge, "HourHand", new Vector2(0, 9), new Vector2(10, 30), 0f);
+                Bar(badge, "MinuteHand", new Vector2(9, -4), new Vector2(10, 26), -62f);
+                break;
+        }
+    }
+
+    private static UIImage Icon(Transform parent, string name, string sprite, Vector2 pos, Vector2 size, Color color)
+    {
+        var img = Ui.Image(parent, name, Ui.Center, pos, size, color);
+        img.Sprite = new Sprite(sprite);
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    private static void Bar(Transform parent, string name, Vector2 pos, Vector2 size, float tilt)
+    {
+        var bar = Ui.Image(parent, name, Ui.Center, pos, size, White, size.X * 0.5f);
+        bar.RaycastTarget = false;
+        bar.Transform.LocalEulerAngles = new Vector3(0, 0, tilt);
+    }
+
+    /// <summary>A pointing hand of rounded blocks, outlined, that taps once each time it is shown.</summary>
+    private GameObject BuildHand(Transform parent, Vector2 pos)
+    {
+        var hand = Ui.Element(parent, "Hand", Ui.Center, pos, new Vector2(120, 150));
+        hand.Transform.LocalEulerAngles = new Vector3(0, 0, 18f);
+        var pieces = new (string Name, Vector2 Pos, Vector2 Size)[]
+        {
+            ("Finger", new Vector2(-12, 28), new Vector2(34, 84)),
+            ("Palm", new Vector2(4, -26), new Vector2(92, 80)),
+            ("Thumb", new Vector2(-44, -14), new Vector2(30, 52)),
+        };
+        // Every outline first, then every fill, so the pieces read as one shape.
+        foreach (var (name, p, size) in pieces)
+            Ui.Image(hand.Transform, name + "Outline", Ui.Center, p, size + new Vector2(16, 16), _outline, (size.X + 16) * 0.5f).RaycastTarget = false;
+        foreach (var (name, p, size) in pieces)
+            Ui.Image(hand.Transform, name, Ui.Center, p, size, White, size.X * 0.5f).RaycastTarget = false;
+        var tap = hand.AddComponent<AnimationPlayer>();
+        tap.Clip = new AnimationClip("Tap").SetScaleCurve(new AnimationCurve(
+            new Keyframe(0f, 1.15f, 0f), new Keyframe(0.16f, 0.88f, 0f), new Keyframe(0.333f, 1f, 0f)));
+        tap.PlayAutomatically = true;
+        return hand;
     }
 
     private GameObject BuildMainMenu(Transform root)
     {
         var panel = Ui.Panel(root, "MainMenuUI");
         var t = panel.Transform;
-        var hint = Ui.Image(t, "Hint", Ui.Bottom, new Vector2(0, 380), new Vector2(880, 120), Palette.Navy.WithAlpha(0.7f), 60);
+        var hint = Ui.Image(t, "Hint", Ui.Bottom, new Vector2(0, 580), new Vector2(820, 104), Palette.Navy.WithAlpha(0.7f), 52);
         hint.RaycastTarget = false;
-        Ui.Label(hint.Transform, "HintText", "Drag from an entrance to park", 46, White);
+        Ui.Label(hint.Transform, "HintText", "Drag from an entrance to park", 42, White);
         var ui = refs.UIManager;
         var settings = Ui.Button(t, "SettingsButton", Ui.TopRight, new Vector2(-100, -115), new Vector2(110, 110), Palette.Navy.WithAlpha(0.85f), "", 40,
             () => ui.SettingUI.SetActive(true));
@@ -113,17 +259,86 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs)
         return panel;
     }
 
+    /// <summary>The reward card: a money picture, the amount, a burst of gems to the coin counter, then continue.</summary>
     private GameObject BuildComplete(Transform root)
     {
         var panel = Ui.Panel(root, "CompleteUI");
         var t = panel.Transform;
         Ui.Backdrop(t, "Shade", Palette.Shade);
-        var card = Ui.Image(t, "Card", Ui.Center, new Vector2(0, 80), new Vector2(860, 760), Color.White, 60);
-        Ui.Text(card.Transform, "Title", Ui.Top, new Vector2(0, -110), new Vector2(800, 110), "AREA COMPLETE!", 76, Palette.Navy);
-        var reward = Ui.Image(card.Transform, "RewardPill", Ui.Center, new Vector2(0, 20), new Vector2(480, 150), Palette.Gold, 75);
-        Ui.Label(reward.Transform, "RewardText", "$0", 84, White, shadow: true);
-        var ui = refs.UIManager;
-        Ui.Button(card.Transform, "ContinueButton", Ui.Bottom, new Vector2(0, 120), new Vector2(520, 140), Palette.Green, "CONTINUE", 58, ui.OnClick_Continue);
+        // Light rays fanning upward behind the card from the money picture.
+        var rays = Ui.Element(t, "Rays", Ui.Center, new Vector2(0, 180), new Vector2(10, 10));
+        for (int i = -3; i <= 3; i++)
+        {
+            var ray = Ui.Image(rays.Transform, "Ray", Ui.Center, Vector2.Zero, new Vector2(110, 980), Palette.Gold.WithAlpha(0.11f), 55);
+            ray.RectTransform!.Pivot = new Vector2(0.5f, 0f);
+            ray.RaycastTarget = false;
+            ray.Transform.LocalEulerAngles = new Vector3(0, 0, i * 24f);
+        }
+
+        var card = Ui.Image(t, "Card", Ui.Center, new Vector2(0, 40), new Vector2(860, 820), White, 64);
+        card.OutlineWidth = 8;
+        card.OutlineColor = Color.Hex("#e3e9f3");
+        var pop = card.GameObject.AddComponent<AnimationPlayer>();
+        pop.Clip = new AnimationClip("Show").SetScaleCurve(new AnimationCurve(
+            new Keyframe(0f, 0.7f, 0f), new Keyframe(0.22f, 1.05f, 0f), new Keyframe(0.36f, 1f, 0f)));
+        pop.PlayAutomatically = true;
+        var c = card.Transform;
+
+        var ribbon = Ui.Image(c, "Ribbon", Ui.Top, new Vector2(0, 10), new Vector2(760, 140), Color.Hex("#ff9f1c"), 40);
+        ribbon.OutlineWidth = 7;
+        ribbon.OutlineColor = Color.Hex("#d97a00");
+        Ui.Label(ribbon.Transform, "Title", "AREA COMPLETE!", 70, White, shadow: true);
+        foreach (var (x, y, size, tilt) in new[] { (-170f, 150f, 120f, 14f), (0f, 185f, 160f, 0f), (170f, 150f, 120f, -14f) })
+        {
+            var shadow = Icon(c, "StarShadow", "star", new Vector2(x, -10 + y), new Vector2(size + 22, size + 22), Color.Hex("#d98a00"));
+            shadow.RectTransform!.AnchorMin = shadow.RectTransform.AnchorMax = Ui.Top;
+            shadow.Transform.LocalEulerAngles = new Vector3(0, 0, tilt);
+            var star = Icon(c, "Star", "star", new Vector2(x, -6 + y), new Vector2(size, size), Palette.Gold);
+            star.RectTransform!.AnchorMin = star.RectTransform.AnchorMax = Ui.Top;
+            star.Transform.LocalEulerAngles = new Vector3(0, 0, tilt);
+        }
+
+        var money = Ui.Element(c, "MoneyIMG", Ui.Center, new Vector2(0, 140), new Vector2(260, 260));
+        Ui.Image(money.Transform, "Halo", Ui.Center, Vector2.Zero, new Vector2(260, 260), Palette.Gold.WithAlpha(0.28f), 130).RaycastTarget = false;
+        var bigCoin = Ui.Image(money.Transform, "Coin", Ui.Center, Vector2.Zero, new Vector2(210, 210), White);
+        bigCoin.Sprite = assets.Sprite("coin");
+        bigCoin.PreserveAspect = true;
+        bigCoin.RaycastTarget = false;
+
+        var earn = Ui.Element(c, "CoinEarn", Ui.Center, new Vector2(0, -95), new Vector2(460, 140));
+        Ui.Text(earn.Transform, "Caption", Ui.Top, new Vector2(0, 28), new Vector2(460, 44), "REWARD", 36, Color.Hex("#8a96ab"));
+        var pill = Ui.Image(earn.Transform, "RewardPill", Ui.Center, new Vector2(0, -10), new Vector2(420, 124), Palette.Gold, 62);
+        pill.OutlineWidth = 7;
+        pill.OutlineColor = Color.Hex("#e09b17");
+        var rewardText = Ui.Label(pill.Transform, "RewardText", "$0", 86, White, shadow: true);
+        rewardText.ShadowColor = new Color(0.55f, 0.32f, 0f, 0.7f);
+
+        var glow = Ui.Image(c, "NextGlow", Ui.Bottom, new Vector2(0, 75), new Vector2(600, 190), Palette.Green.WithAlpha(0.25f), 95);
+        glow.RaycastTarget = false;
+        var complete = panel.AddComponent<CompleteUI>();
+        var next = Ui.Button(c, "ContinueButton", Ui.Bottom, new Vector2(0, 100), new Vector2(520, 140), Palette.Green, "CONTINUE", 60, complete.OnClick_Next);
+
+        // The gems sit straight on the panel, so the card's pop never moves them.
+        var gems = Ui.Element(t, "Gems", Ui.Center, new Vector2(0, 180), new Vector2(150, 150));
+        var gemSprite = assets.Sprite("gem");
+        for (int i = 0; i < 12; i++)
+        {
+            var gem = Ui.Image(gems.Transform, "Gem", Ui.Center, Vector2.Zero, new Vector2(150, 150), White);
+            gem.Sprite = gemSprite;
+            gem.PreserveAspect = true;
+            gem.RaycastTarget = false;
+        }
+        _gemBurst = gems.AddComponent<GemObject>();
+
+        complete.coinEarnObject = earn;
+        complete.coinEarnText = rewardText;
+        complete.moneyIMG = money;
+        complete.gemObject = gems;
+        complete.nextButton = next.GameObject;
+        complete.nextImageButton = glow.GameObject;
+        gems.SetActive(false);
+        next.GameObject.SetActive(false);
+        glow.GameObject.SetActive(false);
         return panel;
     }
 
