@@ -1,5 +1,7 @@
 using Parkway.Engine;
 
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Parkway.Game.Tests")]
+
 namespace Parkway.Game;
 
 public sealed class GameOptions

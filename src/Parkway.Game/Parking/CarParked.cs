@@ -120,7 +120,7 @@ public sealed class CarParked : Component
     }
 
     /// <summary>Squares the car up to the nearest axis when it is within about 11 degrees of it.</summary>
-    private void FixRotation()
+    internal void FixRotation()
     {
         var f = Transform.Forward;
         var e = Transform.EulerAngles;
@@ -156,11 +156,13 @@ public sealed class CarParked : Component
     private bool IsRoadFoward() =>
         Physics.Raycast(Transform.Position + new Vector3(0, 10, 0) + 2f * Transform.Forward, new Vector3(0, -1, 0), out _, 20f, layerRoad);
 
+    /// <summary>The base worth of each of the five pop-ups for a draw r of 12..25 at a Ticket level.</summary>
+    public static int FinalCoin(float ratio, int r, int ticketLevel) => (int)(ratio * (r + 2 * ticketLevel)) / 5;
+
     private IEnumerator C_CollectCoin(float _ratio)
     {
         int level = ReferenceManager.Instance?.GetUpgrade_ItemUI(Upgrade_ItemUI.TypeSystem.Ticket)?.UpgradeSystemLevel() ?? 0;
-        int r = Random.Range(12, 26);
-        int finalCoin = (int)(_ratio * (r + 2 * level)) / 5;
+        int finalCoin = FinalCoin(_ratio, Random.Range(12, 26), level);
         for (int i = 0; i < 5; i++)
         {
             EffectManager.Instance?.SpawnCoinUIEffect(Transform.Position, finalCoin + Random.Range(-1, 2));

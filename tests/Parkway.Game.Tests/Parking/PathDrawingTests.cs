@@ -1,0 +1,165 @@
+using System.Numerics;
+using Parkway.Game.Parking;
+using Parkway.Game.SceneData;
+using Parkway.Game.World;
+
+namespace Parkway.Game.Tests.Parking;
+
+public class PathDrawingTests
+{
+    private static (GameFixture g, Finger f, TouchController t) Started()
+    {
+        var g = new GameFixture();
+        g.Frames(121);
+        Parkway.Game.Cars.CarController.Instance!.HideAllCar(); // no traffic: paths stay committed
+        return (g, new Finger(g), TouchController.Instance!);
+    }
+
+    private static Vector3 S(int x, int y) => Finger.Slot(x, y);
+
+    private static int[] Ids(Finger f, params Vector3[] slots) => slots.Select(s => f.ParkAt(s).myID).ToArray();
+
+    private static int[] Drawing(TouchController t) => t.curCarPath!.listPark.Select(p => p.myID).ToArray();
+
+    [Fact]
+    public void A_drag_from_an_ordinary_slot_starts_the_path_at_the_first_free_door_it_reaches()
+    {
+        var (_, f, t) = Started();
+        f.Press(S(6, 3));
+        f.Drag(S(6, 3));
+        Assert.Empty(t.curCarPath!.listPark);
+        f.Drag(S(5, 3));
+        f.Drag(S(5, 2)); // the door
+        f.Drag(S(5, 3));
+        Assert.Equal(Ids(f, S(5, 2), S(5, 3)), Drawing(t));
+        Assert.False(f.ParkAt(S(5, 2)).directionEffect!.ActiveSelf);
+        Assert.All(ParkController.Instance!.arrowArray, a => Assert.False(a.ActiveSelf));
+    }
+
+    [Fact]
+    public void An_armed_door_neither_starts_nor_joins_a_path()
+    {
+        var (_, f, t) = Started();
+        f.Draw(S(5, 2), S(5, 3));
+        Assert.Single(t.listCarPath);
+        f.Press(S(5, 2));
+        f.Drag(S(5, 2));
+        f.Drag(S(5, 3));
+        Assert.Empty(t.curCarPath!.listPark);
+        f.Release(S(5, 3));
+        Assert.Single(t.listCarPath);
+    }
+
+    [Fact]
+    public void Dragging_back_cuts_the_path_at_that_slot_and_the_last_slot_changes_nothing()
+    {
+        var (_, f, t) = Started();
+        var five = new[] { S(5, 2), S(5, 3), S(5, 4), S(5, 5), S(5, 6) };
+        f.Press(five[0]);
+        foreach (var s in five) f.Drag(s);
+        f.Drag(five[4]);
+        Assert.Equal(5, t.curCarPath!.listPark.Count);
+        f.Drag(five[2]);
+        Assert.Equal(Ids(f, five[..3]), Drawing(t));
+    }
+
+    [Fact]
+    public void A_diagonal_step_adds_the_corner_first_and_a_jump_adds_nothing()
+    {
+        var (_, f, t) = Started();
+        f.Press(S(5, 2));
+        f.Drag(S(5, 2));
+        f.Drag(S(6, 3)); // corner search around (6, 3): left is (5, 3), next to both ends
+        Assert.Equal(Ids(f, S(5, 2), S(5, 3), S(6, 3)), Drawing(t));
+        f.Drag(S(6, 5)); // two slots away: out of reach
+        Assert.Equal(3, t.curCarPath!.listPark.Count);
+        f.Drag(S(6, 4));
+        Assert.Equal(4, t.curCarPath!.listPark.Count);
+        var line = t.curCarPath.lineRenderer!;
+        for (int i = 1; i < line.PositionCount; i++)
+            Assert.True(Vector3.Distance(line.GetPosition(i - 1), line.GetPosition(i)) < 0.2f);
+    }
+
+    [Fact]
+    public void Releasing_on_the_door_alone_gives_the_path_up()
+    {
+        var (g, f, t) = Started();
+        f.Draw(S(8, 2));
+        Assert.Empty(t.listCarPath);
+        Assert.Null(t.curCarPath);
+        g.Frames(1);
+        Assert.True(f.ParkAt(S(8, 2)).directionEffect!.ActiveSelf);
+        Assert.DoesNotContain(g.Scene.AllObjects(), o => o.Name == "LineRenderer");
+        Assert.False(ReferenceManager.Instance!.m_parkingStair_0.IsTransparent);
+        Assert.Contains(ParkController.Instance!.arrowArray, a => a.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_stair_fades_while_the_finger_is_down()
+    {
+        var (_, f, _) = Started();
+        var stair = ReferenceManager.Instance!.m_parkingStair_0;
+        f.Press(S(5, 2));
+        f.Drag(S(5, 2));
+        Assert.True(stair.IsTransparent);
+        f.Release(S(5, 2));
+        Assert.False(stair.IsTransparent);
+    }
+
+    /// <summary>A parked-car stand-in on a slot.</summary>
+    private static void CarOn(GameFixture g, Vector3 at, bool alongX = false)
+    {
+        var go = g.Scene.CreateObject("ParkedStandIn");
+        go.Layer = Layers.CarStatic;
+        go.Transform.Position = at;
+        Shapes.Collider(go, new Vector3(0, 0.3f, 0), alongX ? new Vector3(1.5f, 0.5f, 0.7f) : new Vector3(0.7f, 0.5f, 1.5f));
+    }
+
+    [Theory]
+    [InlineData(-1f, 5)]    // nothing in the way
+    [InlineData(3f, 2)]     // a car on the fourth slot: cut before it, and the third has no room for a car
+    [InlineData(1f, 0)]     // a car on the first slot after the door: the path is given up
+    [InlineData(3.7f, 3)]   // a car between the fourth and fifth slots: the fourth goes, the third has room
+    public void Release_cuts_the_path_back_before_a_car(float carAt, int kept)
+    {
+        var (g, f, t) = Started();
+        var five = Enumerable.Range(0, 5).Select(i => S(5, 2 + i)).ToArray();
+        if (carAt >= 0) CarOn(g, five[0] + new Vector3(0, 0, carAt));
+        f.Draw(five);
+        if (kept == 0)
+        {
+            Assert.Empty(t.listCarPath);
+            Assert.True(f.ParkAt(five[0]).directionEffect!.ActiveSelf);
+            return;
+        }
+        Assert.Equal(Ids(f, five[..kept]), Assert.Single(t.listCarPath).listPark.Select(p => p.myID).ToArray());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Smooth_line_keeps_the_points_and_fills_in_between(int count)
+    {
+        var pts = Enumerable.Range(0, count).Select(i => new Vector3(0, 0, i)).ToArray();
+        var smooth = LineSmoother.SmoothLine(pts, 0.1f);
+        Assert.Equal(count switch { 0 => 0, 1 => 1, _ => 11 }, smooth.Length);
+        if (count == 2)
+        {
+            Assert.Equal(pts[0], smooth[0]);
+            Assert.Equal(pts[1], smooth[^1]);
+            for (int i = 1; i < smooth.Length; i++) Assert.True(smooth[i].Z > smooth[i - 1].Z);
+        }
+    }
+
+    [Fact]
+    public void Smooth_line_has_no_kink_at_a_middle_point()
+    {
+        var pts = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 1) };
+        var s = LineSmoother.SmoothLine(pts, 0.001f); // samples close enough to read the slopes
+        int mid = Array.IndexOf(s, pts[1]);
+        var before = Vector3.Normalize(s[mid] - s[mid - 1]);
+        var after = Vector3.Normalize(s[mid + 1] - s[mid]);
+        Assert.True(Vector3.Dot(before, after) > 0.9999f);
+    }
+}
