@@ -51,6 +51,14 @@ Console.WriteLine($"road cars: {carsAtStart} at start, {carsAtEnd} at end ({plac
 Console.WriteLine($"simulation: {sw.Elapsed.TotalMilliseconds / Frames:0.000} ms per frame over {Frames} frames");
 Console.WriteLine($"allocation: {alloc / (double)Frames:0} bytes per frame, {GC.CollectionCount(0) - gen0} gen-0 collections");
 
+if (Environment.GetEnvironmentVariable("PARKWAY_BENCH_STILL") == "1")
+{
+    foreach (var c in scene.FindObjectsOfType<Car>()) c.ThisStopAllRoutines();
+    alloc0 = GC.GetAllocatedBytesForCurrentThread();
+    rt.Run(Frames, Dt);
+    Console.WriteLine($"still cars: {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)Frames:0} bytes per frame");
+}
+
 // Casts against the world at its real size, then with four times as many colliders.
 var rnd = new Random(7);
 var origins = Enumerable.Range(0, 4096).Select(_ => new Vector3(rnd.NextSingle() * 60f - 45f, 5f, rnd.NextSingle() * 120f - 10f)).ToArray();

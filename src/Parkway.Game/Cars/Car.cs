@@ -121,24 +121,60 @@ public sealed partial class Car : Component
             var target = new Vector3(p.X, Transform.Position.Y, p.Z);
             preRoad?.ActiveCarCollider(false);
             preRoad = curRoad;
-            yield return StartCoroutine(C_MoveTo(target));
+            // The move runs as part of this routine, so the loop goes on in the frame the move ends.
+            var move = C_MoveTo(target);
+            while (move.MoveNext()) yield return move.Current;
             CheckRotate();
         }
     }
 
-    private IEnumerator C_MoveTo(Vector3 _posB)
+    /// <summary>
+    /// One move onto the tile ahead: five position updates on five frames, t = 0.2, 0.4 ... 1.0,
+    /// finishing when resumed on the sixth. The tile's car collider is on meanwhile.
+    /// </summary>
+    private IEnumerator C_MoveTo(Vector3 _posB) => (_move ??= new MoveTo(this)).Begin(_posB);
+
+    private MoveTo? _move;
+
+    /// <summary>The move as a reusable step object: a car moves every few frames, and this costs no allocation.</summary>
+    private sealed class MoveTo(Car car) : IEnumerator
     {
-        curRoad?.ActiveCarCollider(true);
-        var posA = Transform.Position;
-        float t = 0.2f;
-        while (true)
+        private Vector3 _posA, _posB;
+        private float _t;
+        private bool _started;
+
+        public MoveTo Begin(Vector3 posB)
         {
-            Transform.Position = posA + (_posB - posA) * MathUtil.Clamp01(t);
-            yield return null;
-            if (t < 1f) t += 0.2f;
-            else break;
+            _posB = posB;
+            _started = false;
+            return this;
         }
-        curRoad?.ActiveCarCollider(false);
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (!_started)
+            {
+                _started = true;
+                car.curRoad?.ActiveCarCollider(true);
+                _posA = car.Transform.Position;
+                _t = 0.2f;
+            }
+            else if (_t < 1f)
+            {
+                _t += 0.2f;
+            }
+            else
+            {
+                car.curRoad?.ActiveCarCollider(false);
+                return false;
+            }
+            car.Transform.Position = _posA + (_posB - _posA) * MathUtil.Clamp01(_t);
+            return true;
+        }
+
+        public void Reset() => _started = false;
     }
 
     private void SetCurrrentRoad(Road road)

@@ -44,9 +44,8 @@ public sealed class AreaCompletion : Component
     public bool IsFull(ParkingArea area)
     {
         if (area.listPark.Count == 0) return false;
-        _cars.Clear();
-        foreach (var c in Scene.FindObjectsOfType<CarParked>())
-            if (c.parkType == ParkType.Parked) _cars.Add(c);
+        Scene.FindObjectsOfType(_cars);
+        _cars.RemoveAll(static c => c.parkType != ParkType.Parked);
         foreach (var slot in area.listPark)
             if (!IsCovered(slot.Transform.Position)) return false;
         return true;
