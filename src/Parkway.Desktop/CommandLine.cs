@@ -11,6 +11,9 @@ public sealed record HostOptions
     public bool ShowHelp { get; init; }
     /// <summary>Frames to run before quitting; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
+
+    /// <summary>Real seconds to run before quitting; null runs until the window closes or the game quits.</summary>
+    public int? Seconds { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? DumpScenePath { get; init; }
     /// <summary>Player data folder; null for the platform default.</summary>
@@ -40,6 +43,7 @@ public static class CommandLine
         Options:
           --help               Show this text and exit.
           --frames N           Quit after N frames (N >= 1), running the game's quit handlers.
+          --seconds S          Quit after S seconds of real time (S >= 1), the same way.
           --screenshot FILE    At the end of the run, write the last frame drawn to FILE as PNG.
           --dump-scene FILE    At the end of the run, write every scene object to FILE, one JSON object a line.
           --data-dir DIR       Player data folder (default: $XDG_DATA_HOME/parkway, else ~/.local/share/parkway).
@@ -97,6 +101,11 @@ public static class CommandLine
                         return Fail($"option --frames expects a whole number of at least 1, not '{value}'");
                     o = o with { Frames = frames };
                     break;
+                case "--seconds":
+                    if (!TryInt(value, 1, 24 * 3600, out var seconds))
+                        return Fail($"option --seconds expects a whole number of at least 1, not '{value}'");
+                    o = o with { Seconds = seconds };
+                    break;
                 case "--seed":
                     if (!TryInt(value, int.MinValue, int.MaxValue, out var seed))
                         return Fail($"option --seed expects a whole number, not '{value}'");
@@ -125,7 +134,7 @@ public static class CommandLine
         return new CommandLineResult(o, null);
     }
 
-    private static bool IsKnown(string name) => name is "--help" or "--frames" or "--screenshot" or "--dump-scene"
+    private static bool IsKnown(string name) => name is "--help" or "--frames" or "--seconds" or "--screenshot" or "--dump-scene"
         or "--data-dir" or "--seed" or "--width" or "--height" or "--assets";
 
     private static bool TryInt(string s, int min, int max, out int value) =>

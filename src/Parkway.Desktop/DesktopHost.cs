@@ -63,7 +63,8 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 runtime.Step(frames == 0 ? FirstFrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestFrameSeconds));
                 frames++;
 
-                bool last = frames >= options.Frames || runtime.QuitRequested;
+                bool last = frames >= options.Frames || runtime.QuitRequested
+                            || (options.Seconds is int limit && clock.Elapsed.TotalSeconds >= limit);
                 Raylib.BeginDrawing();
                 DrawFrame(world, ui);
                 if (last && options.ScreenshotPath is not null) png = CapturePng();

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Parkway.Desktop.Tests.Support;
+
+namespace Parkway.Desktop.Tests;
+
+/// <summary>
+/// The real program driven by real X mouse events (xdotool), then read back through its scene dump.
+/// Needs an X display and xdotool; skipped without them. Window points come from the game's fixed
+/// 540 x 960 framing of the first area.
+/// </summary>
+public class RealMouseTests
+{
+    private static string? Unavailable()
+    {
+        var reason = XDisplay.UnavailableReason();
+        if (reason is not null) return reason;
+        return Xdo("version").ExitCode == 0 ? null : "xdotool is not installed";
+    }
+
+    private static (int ExitCode, string Out) Xdo(params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(20_000);
+            return (p.ExitCode, output.Trim());
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return (-1, "");
+        }
+    }
+
+    /// <summary>Runs the game for some seconds while <paramref name="play"/> acts on its window; returns the dump lines.</summary>
+    private static List<JsonElement> Play(int seconds, Action<string> play)
+    {
+        using var dir = new TempDir();
+        var dump = dir["scene.jsonl"];
+        var run = Task.Run(() => ParkwayProgram.Run(TimeSpan.FromMinutes(3), dir.Path,
+            "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir["data"], "--dump-scene", dump, "--seed", "1"));
+        var found = Xdo("search", "--sync", "--onlyvisible", "--name", "^Parkway$");
+        Assert.True(found.ExitCode == 0, "the game window did not appear");
+        var window = found.Out.Split('\n')[0];
+        Thread.Sleep(4000); // the loading screen takes two seconds of play
+        play(window);
+        var result = run.Result;
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StdErr}");
+        return File.ReadAllLines(dump).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+    }
+
+    private static void Click(string window, int x, int y)
+    {
+        Xdo("mousemove", "--window", window, x.ToString(), y.ToString());
+        Thread.Sleep(150);
+        // Held across a few frames, as a finger would: a press and release inside one frame is not seen.
+        Xdo("mousedown", "1");
+        Thread.Sleep(120);
+        Xdo("mouseup", "1");
+        Thread.Sleep(1500); // the camera glides for a second
+    }
+
+    private static JsonElement Line(List<JsonElement> lines, string path) => lines.Single(l => l.GetProperty("path").GetString() == path);
+
+    [SkippableTheory]
+    [InlineData(1, "Park 2", -7f, 7.5f)]
+    [InlineData(2, "Park 7", -18f, 22.5f)]
+    public void Arrow_clicks_move_the_view_between_areas(int round, string label, float x, float z)
+    {
+        var reason = Unavailable();
+        Skip.If(reason is not null, reason);
+        var lines = Play(10, w =>
+        {
+            Click(w, 78, 420); // ArrowLeft
+            if (round == 2)
+            {
+                Click(w, 78, 420);
+                Click(w, 270, 198); // ArrowUp
+            }
+        });
+        var cam = Line(lines, "CameraRig").GetProperty("cameraPosition");
+        Assert.Equal(x, cam[0].GetSingle(), 3);
+        Assert.Equal(z, cam[2].GetSingle(), 3);
+        Assert.Equal(label, Line(lines, "Canvas/InGameUI/ParkLabel/ParkText").GetProperty("text").GetString());
+    }
+
+    [SkippableFact]
+    public void A_drag_from_a_door_across_three_slots_parks_a_car_there()
+    {
+        var reason = Unavailable();
+        Skip.If(reason is not null, reason);
+        var lines = Play(16, w =>
+        {
+            Xdo("mousemove", "--window", w, "270", "681"); // the bottom door at pixel (5, 2)
+            Thread.Sleep(100);
+            Xdo("mousedown", "1");
+            foreach (var y in new[] { 681, 670, 660, 650, 638, 628, 617, 607, 597, 586, 575, 565, 559 })
+            {
+                Xdo("mousemove", "--window", w, "270", y.ToString());
+                Thread.Sleep(60);
+            }
+            Thread.Sleep(200);
+            Xdo("mouseup", "1");
+        });
+        // A car now stands parked on the last slot of the path, world (4, 4.5) in the first area.
+        var parked = lines.Where(l => l.TryGetProperty("parkType", out var t) && t.GetString() == "Parked").ToList();
+        Assert.Contains(parked, l =>
+        {
+            var p = l.GetProperty("position");
+            return MathF.Abs(p[0].GetSingle() - 4f) < 0.01f && MathF.Abs(p[2].GetSingle() - 4.5f) < 0.01f;
+        });
+        var touch = lines.Single(l => l.GetProperty("path").GetString()!.EndsWith("TouchController", StringComparison.Ordinal));
+        Assert.Equal(0, touch.GetProperty("committed").GetArrayLength());
+    }
+}
