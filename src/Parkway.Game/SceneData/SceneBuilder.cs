@@ -260,23 +260,27 @@ public sealed class SceneBuilder(GameAssets assets)
         }
     }
 
-    /// <summary>Door slots get the entrance colour; a lot slab goes under the slots.</summary>
+    /// <summary>Door slots get the entrance colour; a lot slab goes under each row of slots.</summary>
     private static void DecorateArea(GameObject holder, Palette palette)
     {
         var slots = holder.Transform.GetChild(0);
         if (slots.ChildCount == 0) return;
-        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        var rows = new SortedDictionary<float, (float Min, float Max)>();
         for (int i = 0; i < slots.ChildCount; i++)
         {
             var park = slots.GetChild(i).GameObject.GetComponent<Park>()!;
             var p = park.Transform.Position;
-            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
-            minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+            rows[p.Z] = rows.TryGetValue(p.Z, out var r) ? (MathF.Min(r.Min, p.X), MathF.Max(r.Max, p.X)) : (p.X, p.X);
             if (park.isDoor && park.parkRenderer is not null) park.parkRenderer.SharedMaterial = palette.DoorMark;
         }
-        var lot = Shapes.Box(holder.Transform, "Lot", palette.Lot, Vector3.Zero,
-            new Vector3(maxX - minX + 1.3f, 0.04f, maxZ - minZ + 1.3f));
-        lot.Transform.Position = new Vector3((minX + maxX) * 0.5f, -0.01f, (minZ + maxZ) * 0.5f);
+        float first = rows.Keys.First(), last = rows.Keys.Last();
+        foreach (var (z, (min, max)) in rows)
+        {
+            // Each row's strip reaches half a slot beyond it, and a little more at the lot's outer edges.
+            float below = z == first ? 0.65f : 0.5f, above = z == last ? 0.65f : 0.5f;
+            var strip = Shapes.Box(holder.Transform, "Lot", palette.Lot, Vector3.Zero, new Vector3(max - min + 1.3f, 0.04f, below + above));
+            strip.Transform.Position = new Vector3((min + max) * 0.5f, -0.01f, z + (above - below) * 0.5f);
+        }
         holder.AddComponent<ParkingArea>();
     }
 }

@@ -19,27 +19,18 @@ public sealed class TicketBarrier : Component
         StartCoroutine(C_UpdateStep2());
     }
 
-    private IEnumerator C_UpdateStep()
-    {
-        while (true)
-        {
-            if (Physics.SphereCast(Transform.Position + 10f * Vector3.UnitY, 0.5f, -Vector3.UnitY, out _, 20f, layerCar))
-            {
-                Animation_Open();
-                yield return SeenWait;
-            }
-            else
-            {
-                yield return null;
-            }
-        }
-    }
+    /// <summary>Senses under the barrier itself.</summary>
+    private IEnumerator C_UpdateStep() => C_Sense(Vector3.Zero, 0.5f);
 
-    private IEnumerator C_UpdateStep2()
+    /// <summary>Senses three units along world +z, whatever the barrier's heading.</summary>
+    private IEnumerator C_UpdateStep2() => C_Sense(3f * Vector3.UnitZ, 0.1f);
+
+    private IEnumerator C_Sense(Vector3 offset, float radius)
     {
         while (true)
         {
-            if (Physics.SphereCast(Transform.Position + 10f * Vector3.UnitY + 3f * Vector3.UnitZ, 0.1f, -Vector3.UnitY, out _, 20f, layerCar))
+            var origin = Transform.Position + 10f * Vector3.UnitY + offset;
+            if (Physics.SphereCast(origin, radius, -Vector3.UnitY, out _, 20f, layerCar))
             {
                 Animation_Open();
                 yield return SeenWait;
