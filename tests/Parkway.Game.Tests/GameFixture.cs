@@ -12,12 +12,12 @@ internal sealed class GameFixture
     public const float Dt = 1f / 60f;
     private static GameAssets? _assets;
 
-    public GameFixture(int seed = 1, PreferenceStore? prefs = null, int width = 540, int height = 960)
+    public GameFixture(int seed = 1, PreferenceStore? prefs = null, int width = 540, int height = 960, string? dataDir = null)
     {
         TestRuntimes.EndPrevious();
         Log = new MemoryLog();
         Prefs = prefs ?? new PreferenceStore(Log);
-        Runtime = ParkwayGame.CreateRuntime(Assets, Prefs, new SeededRandom(seed), Log);
+        Runtime = ParkwayGame.CreateRuntime(Assets, Prefs, new SeededRandom(seed), Log, dataDir);
         Runtime.Screen.Width = width;
         Runtime.Screen.Height = height;
         Runtime.Start();

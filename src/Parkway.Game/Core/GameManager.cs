@@ -25,6 +25,7 @@ public sealed class GameManager : Component
     {
         if (Input.GetKeyDown(Key.D))
         {
+            Parking.JsonManager.Instance?.ResetData();
             Prefs.DeleteAll();
             Runtime.LoadScene(0);
             return;

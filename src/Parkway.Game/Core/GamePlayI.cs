@@ -20,6 +20,7 @@ public sealed class GamePlayI : Component
         // Order matters: frame the area first, then traffic decides from the framed position.
         World.ParkController.Instance?.UpdatePark();
         Cars.CarController.Instance?.GenerateCar();
+        Parking.JsonManager.Instance?.Spawn_ListDataCarParked();
     }
 
     public void Refresh()

@@ -107,6 +107,7 @@ public sealed class CarParked : Component
         FixRotation();
         TouchController.Instance?.RemoveCarPath(path);
         UpdateTransform();
+        JsonManager.Instance?.AddParked(this);
         StartCoroutine(C_ParkingStair());
     }
 

@@ -154,6 +154,7 @@ public sealed class SceneBuilder(GameAssets assets)
         scene.CreateObject("AudioManager", managers).AddComponent<AudioManager>();
         scene.CreateObject("ShakeManager", managers).AddComponent<ShakeManager>();
         scene.CreateObject("AreaCompletion", managers).AddComponent<AreaCompletion>();
+        scene.CreateObject("JsonManager", managers).AddComponent<JsonManager>().carParkedTemplate = new CarTemplate(refs.CarModels).Prefab;
     }
 
     /// <summary>A multi-storey lift over the top-right slot of the first area; all parts share one material.</summary>
