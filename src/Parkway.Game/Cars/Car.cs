@@ -23,7 +23,7 @@ public sealed partial class Car : Component
     public RoadType roadType;
     public AnimationCurve shakeCarAnimCurve = new();
     public CarParked carParked = null!;
-    public Component? carMove;
+    public CarMove? carMove;
     public BoxCollider boxCollider = null!;
     public MeshRenderer car_Renderer = null!;
     public Material[] m_Cars = Array.Empty<Material>();

@@ -34,7 +34,7 @@ public sealed class CarParked : Component
     public int layerParkingStair;
     public BoxCollider boxCollider = null!;
     public CarPath? carPath;
-    public Component? carMove;
+    public CarMove? carMove;
 
     private readonly List<Vector3> _waypoints = new();
 
@@ -139,16 +139,10 @@ public sealed class CarParked : Component
         Transform.EulerAngles = new Vector3(e.X, yaw, e.Z);
     }
 
-    /// <summary>
-    /// Whether a freshly parked car should roll on over the free slots ahead: something close in front,
-    /// or road two units ahead. The roll itself is the nudge of parked cars; until cars carry that
-    /// behaviour the car stays where it parked.
-    /// </summary>
-    public bool wantsRoll;
-
+    /// <summary>Rolls a freshly parked car on over the free slots ahead, eight times slower than a swipe.</summary>
     private void FitCarPosition()
     {
-        wantsRoll = DistanceCollisionForward() <= 1.5f || IsRoadFoward();
+        if (DistanceCollisionForward() <= 1.5f || IsRoadFoward()) carMove?.CarMoving(Transform.Forward, 8f);
     }
 
     private float DistanceCollisionForward() =>

@@ -26,8 +26,10 @@ public sealed class TouchController : Component
     public CarPath? curCarPath;
     public readonly List<CarPath> listCarPath = new();
 
-    /// <summary>The parked car being nudged by the current gesture; path drawing waits while it is set.</summary>
-    public Component? curCarMove;
+    /// <summary>The parked car under the finger since the press; path drawing waits while it is set.</summary>
+    public CarMove? curCarMove;
+    public Vector3 curTouchPoint;
+    public Vector3 preTouchPoint;
 
     private readonly List<Vector3> _points = new();
 
@@ -36,8 +38,45 @@ public sealed class TouchController : Component
     protected override void Update()
     {
         if (Scene.Canvas is { PointerOverUI: true }) return;
-        // The nudge swipe of parked cars runs here, before path drawing, and may claim the press.
+        UpdateTouch_CarMove();
         UpdateTouch_ParkCar();
+    }
+
+    /// <summary>A press on a parked car, then a swipe of a unit or more along it, slides the car; one swipe per press.</summary>
+    private void UpdateTouch_CarMove()
+    {
+        if (Input.GetMouseButtonDown(0))
+        {
+            curCarMove = TouchCarMove();
+            curTouchPoint = preTouchPoint = TouchPoint();
+            return;
+        }
+        if (!Input.GetMouseButton(0) || curCarMove is null) return;
+        curTouchPoint = TouchPoint();
+        var delta = curTouchPoint - preTouchPoint;
+        if (delta.Length() < 1f) return;
+        Vector3 direction = MathF.Abs(delta.X) > MathF.Abs(delta.Z)
+            ? new Vector3(delta.X < 0f ? -1f : 1f, 0f, 0f)
+            : new Vector3(0f, 0f, delta.Z < 0f ? -1f : 1f);
+        curCarMove.CarMoving(direction, 1f);
+        curCarMove = null;
+    }
+
+    private CarMove? TouchCarMove()
+    {
+        var cam = Scene.MainCamera;
+        if (cam is null) return null;
+        var ray = cam.ScreenPointToRay(Input.MousePosition);
+        if (!Physics.SphereCast(ray.Origin, 0.2f, ray.Direction, out var hit, 100f, layerCarStatic)) return null;
+        return hit.Collider().GetComponent<CarMove>();
+    }
+
+    private Vector3 TouchPoint()
+    {
+        var cam = Scene.MainCamera;
+        if (cam is null) return Vector3.Zero;
+        var ray = cam.ScreenPointToRay(Input.MousePosition);
+        return Physics.Raycast(ray.Origin, ray.Direction, out var hit, 100f, layerGrass) ? hit.Point : Vector3.Zero;
     }
 
     private void UpdateTouch_ParkCar()

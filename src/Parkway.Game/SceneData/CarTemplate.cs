@@ -38,7 +38,11 @@ public sealed class CarTemplate(CarModels models)
         parked.waveAnicurve = SwellCurve();
         parked.layerRoad = Layers.Mask(Layers.Road);
         parked.layerParkingStair = Layers.Mask(Layers.ParkingStair);
+        var move = go.AddComponent<CarMove>();
+        move.carParked = parked;
+        parked.carMove = move;
         var car = go.AddComponent<Car>();
+        car.carMove = move;
         car.carParked = parked;
         car.boxCollider = collider;
         car.car_Renderer = body;

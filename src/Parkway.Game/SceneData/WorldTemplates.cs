@@ -37,6 +37,7 @@ public sealed class WorldTemplates(Palette palette)
     public Prefab Park => new("Park", go =>
     {
         go.Layer = Layers.Park;
+        go.Tag = "Park"; // a free slot, as the nudge's probes see it
         var t = go.Transform;
         Shapes.Box(t, "Glow", palette.DoorGlow, new Vector3(0, 0.005f, 0), new Vector3(0.56f, 0.01f, 0.56f));
         var mark = Shapes.Box(t, "Mark", palette.SlotMark, new Vector3(0, 0.045f, 0), new Vector3(0.34f, 0.01f, 0.34f));
