@@ -3,6 +3,7 @@ using Parkway.Desktop.Tests.Support;
 namespace Parkway.Desktop.Tests;
 
 /// <summary>The built program's answers that come before any window opens.</summary>
+[Collection("RealWindow")] // runs the real program, one at a time with the window tests
 public class ProgramTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);

@@ -9,6 +9,7 @@ namespace Parkway.Desktop.Tests;
 /// Needs an X display and xdotool; skipped without them. Window points come from the game's fixed
 /// 540 x 960 framing of the first area.
 /// </summary>
+[Collection("RealWindow")] // one game window at a time on the display
 public class RealMouseTests
 {
     private static string? Unavailable()

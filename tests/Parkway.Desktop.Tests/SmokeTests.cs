@@ -5,6 +5,7 @@ using StbImageSharp;
 namespace Parkway.Desktop.Tests;
 
 /// <summary>The real program in a real window, for two seconds of play. Needs an X display; skipped without one.</summary>
+[Collection("RealWindow")] // one game window at a time on the display
 public class SmokeTests
 {
     [SkippableFact]
