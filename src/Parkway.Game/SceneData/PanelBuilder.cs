@@ -366,8 +366,12 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         {
             var y = 60 - i * 150;
             Ui.Text(card.Transform, rows[i] + "Label", Ui.Center, new Vector2(-170, y), new Vector2(360, 90), rows[i], 52, Palette.Navy, TextAlignment.MiddleLeft);
-            var toggle = Ui.Image(card.Transform, rows[i] + "Toggle", Ui.Center, new Vector2(230, y), new Vector2(180, 90), Palette.Green, 45);
-            Ui.Label(toggle.Transform, "State", "ON", 44, White);
+            var toggle = Ui.Image(card.Transform, rows[i] + "Toggle", Ui.Center, new Vector2(230, y), new Vector2(110, 110), Palette.Navy, 55);
+            var icon = Ui.Image(toggle.Transform, "Icon", Ui.Center, Vector2.Zero, new Vector2(64, 64), White);
+            icon.RaycastTarget = false;
+            var button = toggle.GameObject.AddComponent<UIButton>();
+            if (i == 0) { refs.SoundIcon = icon; refs.SoundButton = button; }
+            else { refs.VibrationIcon = icon; refs.VibrationButton = button; }
         }
         Ui.Button(card.Transform, "CloseButton", Ui.Bottom, new Vector2(0, 100), new Vector2(420, 130), Palette.Navy, "CLOSE", 54,
             () => panel.SetActive(false));

@@ -150,8 +150,19 @@ public sealed class SceneBuilder(GameAssets assets)
         stroke.SetActive(false);
         touch.carStroke = stroke;
 
-        scene.CreateObject("VibrationManager", managers).AddComponent<VibrationManager>();
-        scene.CreateObject("AudioManager", managers).AddComponent<AudioManager>();
+        // The settings card's buttons show a tick when on and a cross when off.
+        var on = new Sprite("toggle_check");
+        var off = new Sprite("toggle_cross");
+        var vibration = scene.CreateObject("VibrationManager", managers).AddComponent<VibrationManager>();
+        vibration.vibrationBtn = refs.VibrationIcon;
+        vibration.vibrationSpr = on;
+        vibration.notvibrationSpr = off;
+        refs.VibrationButton?.AddListener(vibration.OnClick_SetVibration);
+        var audio = scene.CreateObject("AudioManager", managers).AddComponent<AudioManager>();
+        audio.audioBtn = refs.SoundIcon;
+        audio.audioSpr = on;
+        audio.notaudioSpr = off;
+        refs.SoundButton?.AddListener(audio.SetAudio);
         scene.CreateObject("ShakeManager", managers).AddComponent<ShakeManager>();
         scene.CreateObject("AreaCompletion", managers).AddComponent<AreaCompletion>();
         scene.CreateObject("JsonManager", managers).AddComponent<JsonManager>().carParkedTemplate = new CarTemplate(refs.CarModels).Prefab;
@@ -303,4 +314,6 @@ public sealed class SceneRefs
     public Economy.Upgrade_ItemUI[] UpgradeItems = Array.Empty<Economy.Upgrade_ItemUI>();
     public readonly CarModels CarModels = new();
     public Palette Palette = null!;
+    public UIImage? SoundIcon, VibrationIcon;
+    public UIButton? SoundButton, VibrationButton;
 }
