@@ -37,7 +37,7 @@ public class RenderingTests
     }
 
     /// <summary>Raylib's look-at (right-handed) and projection, applied to a point in raylib space.</summary>
-    private static Vector2 RaylibScreenPoint(Camera3D c, Vector3 p, float width, float height)
+    internal static Vector2 RaylibScreenPoint(Camera3D c, Vector3 p, float width, float height)
     {
         var f = Vector3.Normalize(c.Target - c.Position);
         var r = Vector3.Normalize(Vector3.Cross(f, c.Up));

@@ -18,10 +18,25 @@ public static class RenderMath
     public static Vector3 ToRaylib(Vector3 world) => new(-world.X, world.Y, world.Z);
 
     /// <summary>
-    /// The matrix raylib's DrawMesh wants for a mesh placed by <paramref name="localToWorld"/>
-    /// (System.Numerics, row vectors): mirrored into raylib space and transposed to raylib's column-vector layout.
+    /// <paramref name="localToWorld"/> (System.Numerics, row vectors) followed by the mirror: takes local points
+    /// straight into raylib space, for geometry moved on the CPU.
     /// </summary>
-    public static Matrix4x4 ToRaylibModel(in Matrix4x4 localToWorld) => Matrix4x4.Transpose(localToWorld * Mirror);
+    public static Matrix4x4 ToRaylibSpace(in Matrix4x4 localToWorld)
+    {
+        // The same as localToWorld * Mirror, without the full product: only the x column changes sign.
+        var m = localToWorld;
+        m.M11 = -m.M11;
+        m.M21 = -m.M21;
+        m.M31 = -m.M31;
+        m.M41 = -m.M41;
+        return m;
+    }
+
+    /// <summary>
+    /// The matrix raylib's DrawMesh wants for a mesh placed by <paramref name="localToWorld"/>:
+    /// mirrored into raylib space and transposed to raylib's column-vector layout.
+    /// </summary>
+    public static Matrix4x4 ToRaylibModel(in Matrix4x4 localToWorld) => Matrix4x4.Transpose(ToRaylibSpace(localToWorld));
 
     /// <summary>Raylib's camera for an engine camera: same place and view, in raylib space.</summary>
     public static Camera3D ToRaylibCamera(Camera camera)

@@ -12,21 +12,47 @@ using Transform = Parkway.Engine.Transform;
 namespace Parkway.Desktop.Rendering;
 
 /// <summary>
-/// Draws a scene's world through its main camera: lit meshes, then line ribbons, then see-through
-/// meshes and sprites back to front, then world text. Lists are kept between frames.
+/// Draws a scene's world through its main camera: opaque meshes in one batch, then line ribbons, then
+/// see-through meshes and sprites back to front, then world text. Lists are kept between frames.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const string VertexShader = """
+    // One mesh at a time, placed by raylib's model matrix: see-through meshes and the rare opaque one without depth writes.
+    private const string MeshVertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform float unlit;
         out vec3 fragNormal;
+        out vec4 fragColor;
+        out float fragUnlit;
         void main()
         {
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragColor = colDiffuse;
+            fragUnlit = unlit;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The batch: vertices already in raylib space, colour per vertex, its alpha 0 for unlit (see MeshBatch).
+    private const string BatchVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out float fragUnlit;
+        void main()
+        {
+            fragNormal = normalize(vertexNormal);
+            fragColor = vec4(vertexColor.rgb, 1.0);
+            fragUnlit = 1.0 - vertexColor.a;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -35,68 +61,94 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const string FragmentShader = """
         #version 330
         in vec3 fragNormal;
-        uniform vec4 colDiffuse;
+        in vec4 fragColor;
+        in float fragUnlit;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
             float diffuse = max(dot(normalize(fragNormal), -lightDir), 0.0);
             vec3 light = min(ambient + lightColor * diffuse, vec3(1.0));
-            finalColor = vec4(mix(colDiffuse.rgb * light, colDiffuse.rgb, unlit), colDiffuse.a);
+            finalColor = vec4(mix(fragColor.rgb * light, fragColor.rgb, fragUnlit), fragColor.a);
         }
         """;
 
-    private static readonly EngineColor MissingMaterialColor = new(0.8f, 0.8f, 0.8f);
     private static readonly EngineColor DefaultAmbient = new(0.45f, 0.47f, 0.52f);
     private const float LineLift = 0.02f;
 
     private readonly Mesh[] _meshes;
-    private readonly Matrix4x4[] _shapeFix;
-    private readonly Shader _shader;
-    private RlMaterial _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locUnlit;
+    private readonly MeshBatch _batch;
+    private RlMaterial _material, _batchMaterial;
+    private readonly Lighting _meshLighting, _batchLighting;
+    private readonly int _locUnlit;
     private readonly SpriteTextures _sprites;
     private readonly Fonts _fonts;
 
-    private readonly List<MeshRenderer> _opaque = new();
+    private readonly List<MeshRenderer> _opaqueNoDepthWrite = new();
     private readonly List<LineRenderer> _lines = new();
     private readonly List<TextRenderer> _texts = new();
     private readonly List<Sorted> _blended = new();
     private DirectionalLight? _light;
+    private Vector3 _camPos;
+    private readonly SceneWalk _walk;
+    private readonly Action<Component> _take;
     private float _lastUnlit = -1f;
 
     private readonly record struct Sorted(float Distance, Renderer Renderer);
+
+    /// <summary>A shader that lights with the scene's light, and where its light uniforms are.</summary>
+    private readonly record struct Lighting(Shader Shader, int LightDir, int LightColor, int Ambient)
+    {
+        public static Lighting Load(string vertexShader)
+        {
+            var shader = Raylib.LoadShaderFromMemory(vertexShader, FragmentShader);
+            if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The lighting shader did not compile.");
+            return new Lighting(shader, Raylib.GetShaderLocation(shader, "lightDir"),
+                Raylib.GetShaderLocation(shader, "lightColor"), Raylib.GetShaderLocation(shader, "ambient"));
+        }
+
+        public void Set(Vector3 dir, Vector3 color, Vector3 ambient)
+        {
+            Raylib.SetShaderValue(Shader, LightDir, dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, LightColor, color, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, Ambient, ambient, ShaderUniformDataType.Vec3);
+        }
+    }
 
     public SceneRenderer(SpriteTextures sprites, Fonts fonts)
     {
         _sprites = sprites;
         _fonts = fonts;
-        _meshes = new Mesh[Enum.GetValues<MeshShape>().Length];
-        _shapeFix = new Matrix4x4[_meshes.Length];
-        // Unit shapes as the engine defines them; raylib's cylinder and cone stand on y = 0, so they move down.
-        _meshes[(int)MeshShape.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
-        _meshes[(int)MeshShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 24);
-        _meshes[(int)MeshShape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        _meshes[(int)MeshShape.Cone] = Raylib.GenMeshCone(0.5f, 1f, 24);
-        for (int i = 0; i < _shapeFix.Length; i++) _shapeFix[i] = Matrix4x4.Identity;
-        _shapeFix[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
-        _shapeFix[(int)MeshShape.Cone] = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+        var shapes = UnitShapes.BuildAll();
+        _meshes = new Mesh[shapes.Length];
+        for (int i = 0; i < shapes.Length; i++) _meshes[i] = ToRaylibMesh(shapes[i]);
+        _batch = new MeshBatch(shapes);
+        _walk = new SceneWalk(Wanted);
+        _take = Take;
 
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("The lighting shader did not compile.");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
-        _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(_shader, "colDiffuse");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        // Raylib finds mvp, matNormal, colDiffuse and the vertex inputs by their default names.
+        _meshLighting = Lighting.Load(MeshVertexShader);
+        _locUnlit = Raylib.GetShaderLocation(_meshLighting.Shader, "unlit");
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _meshLighting.Shader;
+        _batchLighting = Lighting.Load(BatchVertexShader);
+        _batchMaterial = Raylib.LoadMaterialDefault();
+        _batchMaterial.Shader = _batchLighting.Shader;
+    }
+
+    private static Mesh ToRaylibMesh(ShapeGeometry shape)
+    {
+        var mesh = new Mesh(shape.VertexCount, shape.Indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        shape.Positions.CopyTo(mesh.VerticesAs<Vector3>());
+        shape.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        shape.Indices.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     public void Draw(Scene scene)
@@ -118,7 +170,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         SetLight();
 
-        foreach (var r in _opaque) DrawMesh(r, opaque: true);
+        // Only the batch culls: its triangles face the right way in raylib space (see MeshBatch).
+        Rlgl.EnableBackfaceCulling();
+        _batch.Draw(_batchMaterial);
+        Rlgl.DisableBackfaceCulling();
+        // Drawn after the batch, so what they hide does not draw over them later.
+        foreach (var r in _opaqueNoDepthWrite) DrawMesh(r, opaque: true);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -148,49 +205,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Collect(Scene scene)
     {
-        _opaque.Clear();
+        var camera = scene.MainCamera!;
+        _batch.Clear();
+        _batch.Viewer = new BatchViewer(RenderMath.ToRaylib(camera.Transform.Position), RenderMath.ToRaylib(camera.Transform.Forward), camera.Orthographic);
+        _opaqueNoDepthWrite.Clear();
         _lines.Clear();
         _texts.Clear();
         _blended.Clear();
         _light = null;
-        var camPos = scene.MainCamera!.Transform.Position;
-        ComputeView(scene.MainCamera!);
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i].Transform, camPos);
+        _camPos = camera.Transform.Position;
+        ComputeView(camera);
+        _walk.Run(scene, _take);
     }
 
-    private void Collect(Transform t, Vector3 camPos)
+    /// <summary>Whether the walk keeps a live component; runs on the walk's threads, so it only reads.</summary>
+    private bool Wanted(Component c) => c switch
     {
-        var go = t.GameObject;
-        if (!go.ActiveInHierarchy) return;
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
+        MeshRenderer m => m.EffectiveMaterial is { IsTransparent: true } || InView(m),
+        SpriteRenderer s => s.Sprite is not null,
+        LineRenderer l => l.PositionCount >= 2,
+        TextRenderer t => t.Text.Length > 0,
+        DirectionalLight => true,
+        _ => false,
+    };
+
+    /// <summary>Files a component the walk kept, in scene order.</summary>
+    private void Take(Component c)
+    {
+        switch (c)
         {
-            var c = components[i];
-            if (!c.IsLive) continue;
-            switch (c)
-            {
-                case MeshRenderer m when m.EffectiveMaterial is { IsTransparent: true }:
-                    _blended.Add(new Sorted(Vector3.Distance(camPos, WorldCentre(m)), m));
-                    break;
-                case MeshRenderer m:
-                    if (InView(m)) _opaque.Add(m);
-                    break;
-                case SpriteRenderer s when s.Sprite is not null:
-                    _blended.Add(new Sorted(Vector3.Distance(camPos, WorldCentre(s)), s));
-                    break;
-                case LineRenderer l when l.PositionCount >= 2:
-                    _lines.Add(l);
-                    break;
-                case TextRenderer tr when tr.Text.Length > 0:
-                    _texts.Add(tr);
-                    break;
-                case DirectionalLight light:
-                    _light ??= light;
-                    break;
-            }
+            case MeshRenderer m:
+                var material = m.EffectiveMaterial;
+                if (material is { IsTransparent: true }) _blended.Add(new Sorted(Vector3.Distance(_camPos, WorldCentre(m)), m));
+                else if (material is { ZWrite: false }) _opaqueNoDepthWrite.Add(m);
+                else _batch.Add(m, material);
+                break;
+            case SpriteRenderer s:
+                _blended.Add(new Sorted(Vector3.Distance(_camPos, WorldCentre(s)), s));
+                break;
+            case LineRenderer l:
+                _lines.Add(l);
+                break;
+            case TextRenderer tr:
+                _texts.Add(tr);
+                break;
+            case DirectionalLight light:
+                _light ??= light;
+                break;
         }
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), camPos);
     }
 
     private static Vector3 WorldCentre(Renderer r) => r.Transform.TransformPoint(r.LocalOffset);
@@ -250,24 +312,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var d = Vector3.Normalize(RenderMath.ToRaylib(dir));
         var c = new Vector3(color.R, color.G, color.B);
         var a = new Vector3(ambient.R, ambient.G, ambient.B);
-        Raylib.SetShaderValue(_shader, _locLightDir, d, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, c, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, a, ShaderUniformDataType.Vec3);
+        _meshLighting.Set(d, c, a);
+        _batchLighting.Set(d, c, a);
         _lastUnlit = -1f;
     }
 
     private void DrawMesh(MeshRenderer r, bool opaque)
     {
         var mat = r.EffectiveMaterial;
-        var color = mat?.Color ?? MissingMaterialColor;
+        var color = mat?.Color ?? MeshBatch.MissingMaterialColor;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = opaque ? RenderMath.ToRaylibOpaque(color) : RenderMath.ToRaylib(color);
         float unlit = mat is { Unlit: true } ? 1f : 0f;
         if (unlit != _lastUnlit)
         {
-            Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_meshLighting.Shader, _locUnlit, unlit, ShaderUniformDataType.Float);
             _lastUnlit = unlit;
         }
-        var model = _shapeFix[(int)r.Shape] * Matrix4x4.CreateScale(r.MeshScale) * Matrix4x4.CreateTranslation(r.LocalOffset) * r.Transform.LocalToWorld;
+        var model = MeshBatch.ShapeToWorld(r);
         bool noDepthWrite = opaque && mat is { ZWrite: false };
         if (noDepthWrite) Rlgl.DisableDepthMask();
         Raylib.DrawMesh(_meshes[(int)r.Shape], _material, RenderMath.ToRaylibModel(model));
@@ -400,7 +461,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
-        // Unloads the shader with it.
+        _batch.Dispose();
+        _walk.Dispose();
+        // Each unloads its shader with it.
         Raylib.UnloadMaterial(_material);
+        Raylib.UnloadMaterial(_batchMaterial);
     }
 }

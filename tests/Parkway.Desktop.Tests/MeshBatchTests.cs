@@ -1,0 +1,238 @@
+using System.Numerics;
+using Parkway.Desktop.Rendering;
+using Parkway.Engine;
+using Parkway.Engine.Rendering;
+using Camera = Parkway.Engine.Rendering.Camera;
+using Material = Parkway.Engine.Rendering.Material;
+
+namespace Parkway.Desktop.Tests;
+
+public class MeshBatchTests
+{
+    private static readonly ShapeGeometry[] Shapes = UnitShapes.BuildAll();
+
+    private static Runtime NewRuntime()
+    {
+        var runtime = new Runtime(new SceneBuilder[] { _ => { } }, log: new MemoryLog());
+        runtime.Screen.Width = 540;
+        runtime.Screen.Height = 960;
+        runtime.Start();
+        return runtime;
+    }
+
+    /// <summary>
+    /// A shape placed off-centre and squashed, on an object turned inside an unevenly scaled parent:
+    /// the shape comes out sheared, as a part of a stretched body can.
+    /// </summary>
+    private static MeshRenderer Placed(Runtime runtime, MeshShape shape, Vector3 parentScale, Material? material = null)
+    {
+        var parent = runtime.Scene.CreateObject("Body");
+        parent.Transform.Position = new Vector3(2f, 0.5f, 3f);
+        parent.Transform.EulerAngles = new Vector3(20f, 35f, 10f);
+        parent.Transform.LocalScale = parentScale;
+        var go = runtime.Scene.CreateObject("Shape", parent.Transform);
+        go.Transform.LocalPosition = new Vector3(0.2f, 0.1f, -0.3f);
+        go.Transform.LocalEulerAngles = new Vector3(0f, 40f, 25f);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.MeshScale = new Vector3(1.5f, 0.4f, 0.8f);
+        r.LocalOffset = new Vector3(0.3f, 0.2f, -0.1f);
+        r.SharedMaterial = material ?? new Material("Paint", new Color(0.2f, 0.4f, 0.6f));
+        return r;
+    }
+
+    private readonly record struct Tri(Vector3 A, Vector3 B, Vector3 C, Vector3 NA, Vector3 NB, Vector3 NC)
+    {
+        public Vector3 Facing => Vector3.Cross(B - A, C - A);
+        public Vector3 Centre => (A + B + C) / 3f;
+    }
+
+    private static List<Tri> Triangles(MeshBatch batch)
+    {
+        var tris = new List<Tri>();
+        for (int c = 0; c < batch.ChunkCount; c++)
+        {
+            var chunk = batch.Chunk(c);
+            var idx = batch.Indices.Slice(chunk.IndexStart, chunk.IndexCount);
+            for (int i = 0; i < idx.Length; i += 3)
+            {
+                int a = chunk.VertexStart + idx[i], b = chunk.VertexStart + idx[i + 1], d = chunk.VertexStart + idx[i + 2];
+                tris.Add(new Tri(batch.Positions[a], batch.Positions[b], batch.Positions[d],
+                    batch.Normals[a], batch.Normals[b], batch.Normals[d]));
+            }
+        }
+        return tris;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_batched_cube_lands_where_the_engine_camera_sees_its_corners(bool orthographic)
+    {
+        var runtime = NewRuntime();
+        var cam = runtime.Scene.CreateObject("Camera");
+        cam.Transform.Position = new Vector3(-1f, 9f, -4f);
+        cam.Transform.EulerAngles = new Vector3(55f, 15f, 0f);
+        var camera = cam.AddComponent<Camera>();
+        camera.Orthographic = orthographic;
+        camera.OrthographicSize = 6f;
+        var r = Placed(runtime, MeshShape.Cube, new Vector3(1f, 2f, 0.7f));
+
+        var batch = new MeshBatch(Shapes);
+        batch.Add(r, r.SharedMaterial);
+
+        // The corners as the engine places them, seen by the engine camera.
+        var expected = new List<Vector2>();
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+            var s = camera.WorldToScreenPoint(r.Transform.TransformPoint(r.LocalOffset + local * r.MeshScale));
+            expected.Add(new Vector2(s.X, s.Y));
+        }
+        var raylib = RenderMath.ToRaylibCamera(camera);
+        var seen = new HashSet<int>();
+        foreach (var p in batch.Positions)
+        {
+            var screen = RenderingTests.RaylibScreenPoint(raylib, p, 540, 960);
+            int corner = expected.FindIndex(e => Vector2.Distance(e, screen) < 0.05f);
+            Assert.True(corner >= 0, $"batched vertex {p} shows at {screen}, at no corner of the cube");
+            seen.Add(corner);
+        }
+        Assert.Equal(8, seen.Count);
+    }
+
+    public static TheoryData<MeshShape, Vector3> Placements => new()
+    {
+        { MeshShape.Cube, new Vector3(1f, 2f, 0.7f) },
+        { MeshShape.Cube, new Vector3(-1f, 2f, 0.7f) }, // mirrored by its own scale as well
+        { MeshShape.Sphere, new Vector3(1f, 2f, 0.7f) },
+        { MeshShape.Cylinder, new Vector3(1f, 2f, 0.7f) },
+        { MeshShape.Cylinder, new Vector3(1f, -1f, 1f) },
+        { MeshShape.Cone, new Vector3(1f, 2f, 0.7f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Batched_triangles_face_outward_with_their_normals(MeshShape shape, Vector3 scale)
+    {
+        var runtime = NewRuntime();
+        var r = Placed(runtime, shape, scale);
+        var batch = new MeshBatch(Shapes);
+        batch.Add(r, r.SharedMaterial);
+        var tris = Triangles(batch);
+        var centre = Vector3.Zero;
+        foreach (var p in batch.Positions) centre += p;
+        centre /= batch.VertexCount;
+
+        Assert.NotEmpty(tris);
+        foreach (var t in tris)
+        {
+            var facing = t.Facing;
+            if (facing.LengthSquared() < 1e-12f) continue;
+            facing = Vector3.Normalize(facing);
+            // Counter-clockwise seen from outside, in raylib's right-handed space: what back-face culling keeps.
+            Assert.True(Vector3.Dot(facing, t.Centre - centre) > 0f, $"triangle at {t.Centre} faces inward");
+            foreach (var n in new[] { t.NA, t.NB, t.NC })
+                Assert.True(Vector3.Dot(Vector3.Normalize(n), facing) > 0.2f, $"normal {n} leans away from its triangle {facing}");
+            // A box's faces are flat: their normals stand square on them, however the box is squashed.
+            if (shape == MeshShape.Cube)
+                Assert.True(Vector3.Distance(Vector3.Normalize(t.NA), facing) < 1e-3f, $"normal {t.NA} is not square to its face {facing}");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Faces_turned_away_from_the_viewer_are_left_out_and_every_face_it_sees_is_kept(bool orthographic)
+    {
+        var runtime = NewRuntime();
+        var cube = Placed(runtime, MeshShape.Cube, new Vector3(1f, 2f, 0.7f));
+        var wheel = Placed(runtime, MeshShape.Cylinder, new Vector3(1f, 1f, 1f));
+        var eye = RenderMath.ToRaylib(new Vector3(-2f, 12f, -6f));
+        var forward = Vector3.Normalize(RenderMath.ToRaylib(new Vector3(2f, 0.5f, 3f)) - eye);
+
+        var all = new MeshBatch(Shapes);
+        var culled = new MeshBatch(Shapes) { Viewer = new BatchViewer(eye, forward, orthographic) };
+        foreach (var batch in new[] { all, culled })
+        {
+            batch.Add(cube, cube.SharedMaterial);
+            batch.Add(wheel, wheel.SharedMaterial);
+        }
+        bool Sees(Tri t) => orthographic ? Vector3.Dot(t.Facing, forward) < 0f : Vector3.Dot(t.Facing, eye - t.A) > 0f;
+
+        var kept = Triangles(culled);
+        foreach (var t in Triangles(all).Where(Sees))
+            Assert.Contains(kept, k => Vector3.Distance(k.A, t.A) + Vector3.Distance(k.B, t.B) + Vector3.Distance(k.C, t.C) < 1e-4f);
+        Assert.True(culled.VertexCount < all.VertexCount * 3 / 4, $"{culled.VertexCount} of {all.VertexCount} vertices kept");
+    }
+
+    [Fact]
+    public void Vertex_colours_carry_the_opaque_colour_and_whether_the_light_applies()
+    {
+        // An opaque material's own alpha (the stair tower's tint, say) must not read as "unlit".
+        var seeThroughTint = new Material("Stair", new Color(0.2f, 0.4f, 1f, 0.4f));
+        var glow = new Material("Glow", new Color(1f, 0.6f, 0.2f)) { Unlit = true };
+
+        Assert.Equal(new Raylib_cs.Color((byte)51, (byte)102, (byte)255, MeshBatch.LitAlpha), MeshBatch.VertexColor(seeThroughTint));
+        Assert.Equal(new Raylib_cs.Color((byte)255, (byte)153, (byte)51, MeshBatch.UnlitAlpha), MeshBatch.VertexColor(glow));
+        Assert.Equal(RenderMath.ToRaylibOpaque(MeshBatch.MissingMaterialColor), MeshBatch.VertexColor(null));
+
+        var runtime = NewRuntime();
+        var r = Placed(runtime, MeshShape.Sphere, Vector3.One, glow);
+        var batch = new MeshBatch(Shapes);
+        batch.Add(r, glow);
+        Assert.All(batch.Colors.ToArray(), c => Assert.Equal(MeshBatch.VertexColor(glow), c));
+    }
+
+    [Fact]
+    public void A_frame_past_one_draw_call_s_reach_splits_into_chunks_that_index_only_their_own_vertices()
+    {
+        var runtime = NewRuntime();
+        var r = Placed(runtime, MeshShape.Sphere, Vector3.One);
+        var batch = new MeshBatch(Shapes);
+        int spheres = 2 * MeshBatch.ChunkVertices / Shapes[(int)MeshShape.Sphere].VertexCount + 1;
+        for (int i = 0; i < spheres; i++) batch.Add(r, r.SharedMaterial);
+
+        Assert.True(batch.ChunkCount >= 3, $"{batch.ChunkCount} chunks");
+        int vertices = 0, indices = 0;
+        for (int c = 0; c < batch.ChunkCount; c++)
+        {
+            var chunk = batch.Chunk(c);
+            Assert.Equal(vertices, chunk.VertexStart);
+            Assert.Equal(indices, chunk.IndexStart);
+            Assert.InRange(chunk.VertexCount, 1, MeshBatch.ChunkVertices);
+            foreach (var i in batch.Indices.Slice(chunk.IndexStart, chunk.IndexCount)) Assert.True(i < chunk.VertexCount);
+            vertices += chunk.VertexCount;
+            indices += chunk.IndexCount;
+        }
+        Assert.Equal(batch.VertexCount, vertices);
+        Assert.Equal(spheres * Shapes[(int)MeshShape.Sphere].Indices.Length, indices);
+
+        batch.Clear();
+        batch.Add(r, r.SharedMaterial);
+        Assert.Equal(1, batch.ChunkCount);
+    }
+
+    [Theory]
+    [InlineData(MeshShape.Cube, -0.5f, 0.5f)]
+    [InlineData(MeshShape.Sphere, -0.5f, 0.5f)]
+    [InlineData(MeshShape.Cylinder, -0.5f, 0.5f)]
+    [InlineData(MeshShape.Cone, -0.5f, 0.5f)]
+    [InlineData(MeshShape.Plane, 0f, 0f)]
+    public void Unit_shapes_fill_the_box_the_engine_gives_them(MeshShape shape, float bottom, float top)
+    {
+        var g = UnitShapes.Build(shape);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in g.Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        Assert.True(Vector3.Distance(new Vector3(-0.5f, bottom, -0.5f), min) < 1e-5f, $"{shape} min {min}");
+        Assert.True(Vector3.Distance(new Vector3(0.5f, top, 0.5f), max) < 1e-5f, $"{shape} max {max}");
+        foreach (var part in g.Parts)
+            foreach (var i in g.Indices.AsSpan(part.IndexStart, part.IndexCount))
+                Assert.InRange(i, part.VertexStart, part.VertexStart + part.VertexCount - 1);
+    }
+}
