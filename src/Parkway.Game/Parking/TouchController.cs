@@ -62,13 +62,15 @@ public sealed class TouchController : Component
         curCarMove = null;
     }
 
-    private CarMove? TouchCarMove()
+    private CarMove? TouchCarMove() => FingerSphereCast(layerCarStatic)?.GetComponent<CarMove>();
+
+    /// <summary>What a thin sphere along the camera ray through the finger meets first on those layers.</summary>
+    private GameObject? FingerSphereCast(int layers)
     {
         var cam = Scene.MainCamera;
         if (cam is null) return null;
         var ray = cam.ScreenPointToRay(Input.MousePosition);
-        if (!Physics.SphereCast(ray.Origin, 0.2f, ray.Direction, out var hit, 100f, layerCarStatic)) return null;
-        return hit.Collider().GetComponent<CarMove>();
+        return Physics.SphereCast(ray.Origin, 0.2f, ray.Direction, out var hit, 100f, layers) ? hit.Collider().GameObject : null;
     }
 
     private Vector3 TouchPoint()
@@ -169,14 +171,7 @@ public sealed class TouchController : Component
         refs?.ToOpaqueMode(refs.m_parkingStair_0);
     }
 
-    private Park? TouchPark()
-    {
-        var cam = Scene.MainCamera;
-        if (cam is null) return null;
-        var ray = cam.ScreenPointToRay(Input.MousePosition);
-        if (!Physics.SphereCast(ray.Origin, 0.2f, ray.Direction, out var hit, 100f, layerPark)) return null;
-        return hit.Collider().GetComponent<Park>();
-    }
+    private Park? TouchPark() => FingerSphereCast(layerPark)?.GetComponent<Park>();
 
     private Park? GetParkFromRaycast(Vector3 origin)
     {
