@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Parkway.Engine.Rendering;
 using EngineColor = Parkway.Engine.Color;
@@ -82,6 +83,7 @@ public sealed unsafe class MeshBatch(ShapeGeometry[] shapes) : IDisposable
     public void Add(MeshRenderer r, EngineMaterial? material) => Add(shapes[(int)r.Shape], ShapeToWorld(r), VertexColor(material));
 
     /// <summary>Appends <paramref name="shape"/> placed by <paramref name="shapeToWorld"/>, moved into raylib space.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs thousands of times a frame from the first frame on
     public void Add(ShapeGeometry shape, Matrix4x4 shapeToWorld, RlColor color)
     {
         var m = RenderMath.ToRaylibSpace(shapeToWorld);

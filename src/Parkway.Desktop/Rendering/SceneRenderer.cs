@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Parkway.Engine;
 using Parkway.Engine.Rendering;
@@ -219,6 +220,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Whether the walk keeps a live component; runs on the walk's threads, so it only reads.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // as SceneWalk's own per-object methods
     private bool Wanted(Component c) => c switch
     {
         MeshRenderer m => m.EffectiveMaterial is { IsTransparent: true } || InView(m),
@@ -230,6 +232,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     };
 
     /// <summary>Files a component the walk kept, in scene order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Take(Component c)
     {
         switch (c)
@@ -283,6 +286,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Whether a mesh can be on screen: its centre lies over the seen ground, or it is large.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool InView(MeshRenderer m)
     {
         var world = m.Transform.LocalToWorld;

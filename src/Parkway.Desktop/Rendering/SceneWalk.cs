@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Parkway.Engine;
 using Transform = Parkway.Engine.Transform;
@@ -14,6 +15,8 @@ namespace Parkway.Desktop.Rendering;
 /// Workers only read the scene, but a transform refreshes its cached matrix when read; the subtrees are
 /// disjoint, and the levels above them are refreshed on the calling thread first, so no two threads
 /// touch the same transform. The scene must not change during <see cref="Run"/>.
+/// The per-object methods here and in the renderer are compiled optimised straight away: the first
+/// frames would otherwise run them, and the engine getters they call, unoptimised for about a second.
 /// </remarks>
 public sealed class SceneWalk : IDisposable
 {
@@ -122,6 +125,7 @@ public sealed class SceneWalk : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Walk(Transform t, List<Component> found)
     {
         var go = t.GameObject;
@@ -130,6 +134,7 @@ public sealed class SceneWalk : IDisposable
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), found);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Visit(GameObject go, List<Component> found)
     {
         var components = go.Components;
