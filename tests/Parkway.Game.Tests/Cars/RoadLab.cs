@@ -41,7 +41,7 @@ internal sealed class RoadLab
                         Shapes.Collider(wall, new Vector3(0, 0.4f, 0), new Vector3(1, 0.8f, 1));
                         continue;
                     }
-                    (RoadType type, bool mid, HorizontalType side)? spec = ch switch
+                    (RoadType type, bool mid, HorizontalType side)? tile = ch switch
                     {
                         'L' => (RoadType.VerticalLeft, false, HorizontalType.Empty),
                         'R' => (RoadType.VerticalRight, false, HorizontalType.Empty),
@@ -49,7 +49,7 @@ internal sealed class RoadLab
                         'M' => (RoadType.Middle, true, HorizontalType.Empty),
                         _ => null,
                     };
-                    if (spec is not { } s) continue;
+                    if (tile is not { } s) continue;
                     var go = scene.Instantiate(templates.Road);
                     var road = go.GetComponent<Road>()!;
                     road.OnActive(new Vector3(x, 0, z), s.type, s.mid, s.side);
