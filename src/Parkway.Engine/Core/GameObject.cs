@@ -80,9 +80,9 @@ public sealed class GameObject
             var own = GetComponent<T>();
             if (own is not null) return own;
         }
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -91,8 +91,8 @@ public sealed class GameObject
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         if (includeInactive || ActiveInHierarchy) GetComponents(results);
-        foreach (var child in Transform.Children)
-            child.GameObject.GetComponentsInChildren(results, includeInactive);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).GameObject.GetComponentsInChildren(results, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -128,14 +128,20 @@ public sealed class GameObject
         if (now)
         {
             Scene.OnObjectActivated(this);
-            foreach (var child in Transform.Children) child.GameObject.UpdateActiveInHierarchy();
+            UpdateChildrenActive();
         }
         else
         {
             // Children go off first, so a parent's OnDisable sees them already off.
-            foreach (var child in Transform.Children) child.GameObject.UpdateActiveInHierarchy();
+            UpdateChildrenActive();
             Scene.OnObjectDeactivated(this);
         }
+    }
+
+    // Indexed, not foreach over the read-only view: switching pooled objects on and off must not allocate.
+    private void UpdateChildrenActive()
+    {
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.UpdateActiveInHierarchy();
     }
 
     internal void InitActiveAsRoot() => ActiveInHierarchy = _activeSelf;

@@ -86,13 +86,6 @@ public sealed class Runtime
         for (int i = 0; i < frames; i++) Step(dt);
     }
 
-    /// <summary>Steps frames until at least <paramref name="seconds"/> of real time have passed.</summary>
-    public void RunSeconds(float seconds, float dt = 1f / 60f)
-    {
-        int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
-        Run(frames, dt);
-    }
-
     /// <summary>Ends the run: quit handlers, then the last preference write.</summary>
     public void Quit()
     {

@@ -18,6 +18,9 @@ public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _components = new();
+    // Only components whose class has its own Update are visited every frame; most of a scene has none.
+    private readonly List<Component> _updaters = new();
+    private readonly Dictionary<Type, bool> _hasUpdate = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<GameObject> _toDestroy = new();
     private readonly List<Component> _deferredAwake = new();
@@ -208,6 +211,7 @@ public sealed class Scene
     {
         c.CreationOrder = _components.Count;
         _components.Add(c);
+        if (HasOwnUpdate(c.GetType())) _updaters.Add(c);
         if (!c.GameObject.ActiveInHierarchy) return;
         if (_deferDepth > 0) _deferredAwake.Add(c);
         else Wake(c);
@@ -275,6 +279,17 @@ public sealed class Scene
         }
     }
 
+    private bool HasOwnUpdate(Type type)
+    {
+        if (!_hasUpdate.TryGetValue(type, out var has))
+        {
+            var m = type.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            has = m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+            _hasUpdate[type] = has;
+        }
+        return has;
+    }
+
     internal void RunStarts()
     {
         for (int i = 0; i < _pendingStart.Count; i++)
@@ -289,10 +304,10 @@ public sealed class Scene
 
     internal void RunUpdates()
     {
-        int count = _components.Count;
+        int count = _updaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = _updaters[i];
             if (!c.Started || !c.LiveNotified || c.IsDestroyed) continue;
             c.CallUpdate();
             if (Runtime.SceneChangePending) return;
@@ -306,6 +321,7 @@ public sealed class Scene
         if (_hasDestroyedComponents)
         {
             _components.RemoveAll(static c => c.IsDestroyed);
+            _updaters.RemoveAll(static c => c.IsDestroyed);
             for (int i = 0; i < _components.Count; i++) _components[i].CreationOrder = i;
             _hasDestroyedComponents = false;
         }
@@ -321,6 +337,7 @@ public sealed class Scene
     {
         foreach (var root in _roots.ToArray()) DestroyImmediate(root);
         _components.Clear();
+        _updaters.Clear();
         _pendingStart.Clear();
         IsUnloaded = true;
     }

@@ -60,6 +60,9 @@ public sealed class PuffGrowth : Component
     public float endScale = 1f;
     public float duration = 0.7f;
     private float _t;
+    private SpriteRenderer? _sprite;
+
+    protected override void Awake() => _sprite = GetComponent<SpriteRenderer>();
 
     protected override void OnEnable()
     {
@@ -72,7 +75,7 @@ public sealed class PuffGrowth : Component
         _t += Time.DeltaTime;
         float k = MathUtil.Clamp01(_t / duration);
         Transform.LocalScale = Vector3.One * MathUtil.Lerp(startScale, endScale, 1f - (1f - k) * (1f - k));
-        if (GetComponent<SpriteRenderer>() is { } s) s.Color = s.Color.WithAlpha(0.9f * (1f - k));
+        if (_sprite is not null) _sprite.Color = _sprite.Color.WithAlpha(0.9f * (1f - k));
     }
 }
 

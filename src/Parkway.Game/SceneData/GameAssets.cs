@@ -46,7 +46,4 @@ public sealed class GameAssets
         }
         return new GameAssets(layouts, Path.Combine(assetsDir, "Sprites"));
     }
-
-    /// <summary>Assets made in memory, for tests that build the scene from crafted layouts.</summary>
-    public static GameAssets FromLayouts(IReadOnlyDictionary<string, LayoutBitmap> layouts) => new(layouts, null);
 }

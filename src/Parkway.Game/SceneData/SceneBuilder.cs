@@ -204,7 +204,7 @@ public sealed class SceneBuilder(GameAssets assets)
         var world = scene.CreateObject("World");
         var ground = Shapes.Box(world.Transform, "Ground", palette.Grass, new Vector3(-12f, -0.15f, 52f), new Vector3(110f, 0.2f, 160f));
         ground.Layer = Layers.Grass;
-        Shapes.Collider(ground, Vector3.Zero, new Vector3(1f, 1f, 1f)).Size = new Vector3(110f, 0.2f, 160f);
+        Shapes.Collider(ground, Vector3.Zero, new Vector3(110f, 0.2f, 160f));
 
         var mapGo = scene.CreateObject("MapController");
         var map = mapGo.AddComponent<MapController>();
@@ -213,6 +213,7 @@ public sealed class SceneBuilder(GameAssets assets)
 
         var areas = scene.CreateObject("Areas", world.Transform);
         var streets = scene.CreateObject("Streets", world.Transform);
+        // Rows outer, columns inner: areas are met in the order of their numbers.
         for (int r = WorldLayout.FirstRow; r <= WorldLayout.LastRow; r++)
         {
             for (int c = WorldLayout.FirstColumn; c <= WorldLayout.LastColumn; c++)
@@ -233,11 +234,8 @@ public sealed class SceneBuilder(GameAssets assets)
                 AddTrees(holder, palette, c, r);
             }
         }
-        refs.Areas.Sort((x, y) => AreaIndex(x).CompareTo(AreaIndex(y)));
         map.worldBitMap = null;
     }
-
-    private static int AreaIndex(GameObject holder) => int.Parse(holder.Name.AsSpan(5), System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A striped barrier closing a crossing whose side road does not go on upward.</summary>
     private static void AddRoadEnd(GameObject holder, Palette palette, int c, int r)

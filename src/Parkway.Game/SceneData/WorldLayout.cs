@@ -61,7 +61,4 @@ public static class WorldLayout
 
     /// <summary>World x of the left or right lane of the side road at the left edge of a column.</summary>
     public static float LaneX(int c, bool right) => -11f * c + (right ? 0f : -1f);
-
-    /// <summary>Grid position (column, row) of an area number.</summary>
-    public static (int Column, int Row) AreaCell(int number) => ((number - 1) % Columns, (number - 1) / Columns);
 }
