@@ -317,6 +317,9 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         glow.RaycastTarget = false;
         var complete = panel.AddComponent<CompleteUI>();
         var next = Ui.Button(c, "ContinueButton", Ui.Bottom, new Vector2(0, 100), new Vector2(520, 140), Palette.Green, "CONTINUE", 60, complete.OnClick_Next);
+        // The second way out sits under the card and comes and goes with continue, so the burst is never cut short.
+        Ui.Button(next.Transform, "KeepPlayingButton", Ui.Bottom, new Vector2(0, -250), new Vector2(440, 110), Palette.Navy, "KEEP PLAYING", 44,
+            complete.OnClick_NextUpgrade);
 
         // The gems sit straight on the panel, so the card's pop never moves them.
         var gems = Ui.Element(t, "Gems", Ui.Center, new Vector2(0, 180), new Vector2(150, 150));
@@ -364,7 +367,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         string[] rows = { "Sound", "Vibration" };
         for (int i = 0; i < rows.Length; i++)
         {
-            var y = 60 - i * 150;
+            var y = 70 - i * 150;
             Ui.Text(card.Transform, rows[i] + "Label", Ui.Center, new Vector2(-170, y), new Vector2(360, 90), rows[i], 52, Palette.Navy, TextAlignment.MiddleLeft);
             var toggle = Ui.Image(card.Transform, rows[i] + "Toggle", Ui.Center, new Vector2(230, y), new Vector2(110, 110), Palette.Navy, 55);
             var icon = Ui.Image(toggle.Transform, "Icon", Ui.Center, Vector2.Zero, new Vector2(64, 64), White);
@@ -373,7 +376,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
             if (i == 0) { refs.SoundIcon = icon; refs.SoundButton = button; }
             else { refs.VibrationIcon = icon; refs.VibrationButton = button; }
         }
-        Ui.Button(card.Transform, "CloseButton", Ui.Bottom, new Vector2(0, 100), new Vector2(420, 130), Palette.Navy, "CLOSE", 54,
+        Ui.Button(card.Transform, "CloseButton", Ui.Bottom, new Vector2(0, 60), new Vector2(420, 130), Palette.Navy, "CLOSE", 54,
             () => panel.SetActive(false));
         return panel;
     }

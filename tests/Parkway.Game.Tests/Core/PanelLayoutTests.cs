@@ -1,0 +1,69 @@
+using Parkway.Engine;
+using Parkway.Engine.UI;
+using Parkway.Game.Core;
+using Parkway.Game.Economy;
+
+namespace Parkway.Game.Tests.Core;
+
+public class PanelLayoutTests
+{
+    /// <summary>Every pointer target of a shown panel: buttons and whatever else takes a tap.</summary>
+    private static List<(string Name, UIRect Rect)> Targets(GameObject panel)
+    {
+        var found = new List<(string, UIRect)>();
+        void Walk(Transform t)
+        {
+            if (!t.GameObject.ActiveInHierarchy) return;
+            if (t.GameObject.GetComponent<UIButton>() is not null && t.GameObject.GetComponent<RectTransform>() is { } rt)
+                found.Add((t.GameObject.Name, rt.VisibleRect));
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+        }
+        Walk(panel.Transform);
+        return found;
+    }
+
+    private static bool Overlap(UIRect a, UIRect b) =>
+        a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(600, 800)]
+    public void No_two_buttons_of_a_card_overlap(int width, int height)
+    {
+        var g = new GameFixture(width: width, height: height);
+        g.Frames(121);
+        var ui = UIManager.Instance!;
+        ui.SettingUI.SetActive(true);
+        ui.Show_CompleteUI();
+        ui.CompleteUI.GetComponent<CompleteUI>()!.Show_ContinueButton();
+        foreach (var panel in new[] { ui.SettingUI, ui.CompleteUI })
+        {
+            var targets = Targets(panel);
+            Assert.True(targets.Count >= 2, panel.Name + " has fewer than two buttons");
+            for (int i = 0; i < targets.Count; i++)
+                for (int j = i + 1; j < targets.Count; j++)
+                    Assert.False(Overlap(targets[i].Rect, targets[j].Rect), $"{panel.Name}: {targets[i].Name} overlaps {targets[j].Name}");
+        }
+    }
+
+    [Fact]
+    public void The_completion_card_offers_a_second_button_that_only_hides_it()
+    {
+        var g = new GameFixture(5);
+        g.Frames(121);
+        var ui = UIManager.Instance!;
+        ui.Show_CompleteUI();
+        var panel = ui.CompleteUI.GetComponent<CompleteUI>()!;
+        // Shown with continue, after the burst, never while gems are still flying.
+        Assert.DoesNotContain(Targets(ui.CompleteUI), t => t.Name == "KeepPlayingButton");
+        panel.Show_ContinueButton();
+        var second = panel.nextButton.Transform.Find("KeepPlayingButton")!.GameObject.GetComponent<UIButton>()!;
+        int plays = GamePlayI.Instance!.playsStarted;
+        second.Click();
+        Assert.False(ui.CompleteUI.ActiveSelf);
+        Assert.False(ui.LoadingUI.ActiveSelf);
+        g.Frames(120);
+        Assert.Equal(plays, GamePlayI.Instance.playsStarted);
+    }
+}
