@@ -27,6 +27,18 @@ public sealed class UIManager : Component
 
     protected override void Start() => Show_LoadingUI();
 
+    /// <summary>Escape goes back: it closes the settings card, else the completion panel once its buttons show.</summary>
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (SettingUI.ActiveSelf) SettingUI.SetActive(false);
+        else if (CompleteUI.ActiveSelf && CompleteUI.GetComponent<Economy.CompleteUI>() is { nextButton.ActiveSelf: true } complete)
+        {
+            complete.OnClick_NextUpgrade();
+            Show_MainMenuUI();
+        }
+    }
+
     public void Show_LoadingUI() => StartCoroutine(C_LoadingUI());
     public void OnClick_Continue() => StartCoroutine(C_LoadingUI());
     public void OnClick_TryAgain() => StartCoroutine(C_LoadingUI());

@@ -318,8 +318,10 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         var complete = panel.AddComponent<CompleteUI>();
         var next = Ui.Button(c, "ContinueButton", Ui.Bottom, new Vector2(0, 100), new Vector2(520, 140), Palette.Green, "CONTINUE", 60, complete.OnClick_Next);
         // The second way out sits under the card and comes and goes with continue, so the burst is never cut short.
-        Ui.Button(next.Transform, "KeepPlayingButton", Ui.Bottom, new Vector2(0, -250), new Vector2(440, 110), Palette.Navy, "KEEP PLAYING", 44,
-            complete.OnClick_NextUpgrade);
+        // Back to the play screens the panel covered: the arrows, the label and the settings button.
+        var keepPlaying = Ui.Button(next.Transform, "KeepPlayingButton", Ui.Bottom, new Vector2(0, -250), new Vector2(440, 110), Palette.Navy,
+            "KEEP PLAYING", 44, complete.OnClick_NextUpgrade);
+        keepPlaying.AddListener(refs.UIManager.Show_MainMenuUI);
 
         // The gems sit straight on the panel, so the card's pop never moves them.
         var gems = Ui.Element(t, "Gems", Ui.Center, new Vector2(0, 180), new Vector2(150, 150));

@@ -63,7 +63,37 @@ public class PanelLayoutTests
         second.Click();
         Assert.False(ui.CompleteUI.ActiveSelf);
         Assert.False(ui.LoadingUI.ActiveSelf);
+        // The player is back where the panel found them, arrows and all.
+        Assert.True(ui.InGameUI.ActiveSelf && ui.MainMenuUI.ActiveSelf);
         g.Frames(120);
         Assert.Equal(plays, GamePlayI.Instance.playsStarted);
+    }
+
+    [Fact]
+    public void Escape_closes_the_card_on_top_and_never_cuts_the_burst_short()
+    {
+        var g = new GameFixture(5);
+        g.Frames(121);
+        var ui = UIManager.Instance!;
+        void Escape()
+        {
+            g.Runtime.Input.PressKey(Key.Escape);
+            g.Frames(1);
+        }
+
+        ui.SettingUI.SetActive(true);
+        Escape();
+        Assert.False(ui.SettingUI.ActiveSelf);
+
+        ui.Show_CompleteUI();
+        Escape(); // gems still to fly: the reward must land first
+        Assert.True(ui.CompleteUI.ActiveSelf);
+        ui.CompleteUI.GetComponent<CompleteUI>()!.Show_ContinueButton();
+        Escape();
+        Assert.False(ui.CompleteUI.ActiveSelf);
+        Assert.True(ui.InGameUI.ActiveSelf && ui.MainMenuUI.ActiveSelf);
+
+        Escape(); // nothing left to close: the play goes on
+        Assert.True(ui.InGameUI.ActiveSelf);
     }
 }
