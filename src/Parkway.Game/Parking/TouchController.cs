@@ -2,6 +2,7 @@ using System.Numerics;
 using Parkway.Engine;
 using Parkway.Engine.Rendering;
 using Parkway.Game.Core;
+using Parkway.Game.SceneData;
 using Parkway.Game.World;
 
 namespace Parkway.Game.Parking;
@@ -242,7 +243,27 @@ public sealed class TouchController : Component
         var door = path.listPark[0];
         door.carPath = path;
         door.isActive = true;
+        path.reservation = SpawnReservation(path);
         listCarPath.Add(path);
+    }
+
+    /// <summary>
+    /// Holds the bay at the path's end for its car: a parked car's footprint, lying along the last step,
+    /// on the parked cars' layer, so later paths are cut back before it and slides stop at it.
+    /// </summary>
+    private GameObject SpawnReservation(CarPath path)
+    {
+        var last = path.listPark[^1].Transform.Position;
+        var prev = path.listPark[^2].Transform.Position;
+        var go = Scene.CreateObject("BayReservation");
+        go.Layer = Layers.CarStatic;
+        go.Transform.Position = last;
+        var d = last - prev;
+        go.Transform.EulerAngles = MathF.Abs(d.Z) >= MathF.Abs(d.X) ? Vector3.Zero : new Vector3(0, 90, 0);
+        var box = go.AddComponent<BoxCollider>();
+        box.Center = CarParked.ParkedColliderCenter;
+        box.Size = CarParked.ParkedColliderSize;
+        return go;
     }
 
     public void RemoveCarPath(CarPath carPath)
@@ -253,6 +274,13 @@ public sealed class TouchController : Component
         door.carPath = null;
         door.carParked = null;
         if (carPath.lineRenderer is not null) Scene.Destroy(carPath.lineRenderer.GameObject);
+        if (carPath.reservation is { } held)
+        {
+            // Off at once: the car that has just parked may roll on in this same frame.
+            held.SetActive(false);
+            Scene.Destroy(held);
+            carPath.reservation = null;
+        }
         listCarPath.Remove(carPath);
     }
 
