@@ -24,6 +24,9 @@ public sealed class TouchController : Component
     public int layerParkOther;
     public Material m_LineRenderer = null!;
     public GameObject carStroke = null!;
+
+    /// <summary>The hint banner shown until the player starts a first path.</summary>
+    public GameObject? hintBanner;
     public CarPath? curCarPath;
     public readonly List<CarPath> listCarPath = new();
 
@@ -38,7 +41,12 @@ public sealed class TouchController : Component
 
     protected override void Update()
     {
-        if (Scene.Canvas is { PointerOverUI: true }) return;
+        if (Scene.Canvas is { PointerOverUI: true })
+        {
+            // A press on a label starts nothing, but a drawing ends wherever the finger lifts.
+            if (curCarMove is null && curCarPath is not null && Input.GetMouseButtonUp(0)) Released(curCarPath);
+            return;
+        }
         UpdateTouch_CarMove();
         UpdateTouch_ParkCar();
     }
@@ -112,6 +120,7 @@ public sealed class TouchController : Component
             touched.Highlight(true);
             list.Add(touched);
             touched.directionEffect?.SetActive(false);
+            hintBanner?.SetActive(false);
             ParkController.Instance?.HideArrow();
             return;
         }
