@@ -47,6 +47,8 @@ public class ParkingFlowTests(ITestOutputHelper output)
         }
         Assert.NotNull(parked);
         output.WriteLine($"parked after {g.Runtime.Time.FrameCount / 60f:0.0} s of play");
+        var last = slots[^1];
+        Assert.True(Vector2.Distance(new Vector2(last.X, last.Z), new Vector2(parked!.Transform.Position.X, parked.Transform.Position.Z)) < 1e-3f);
         var shown = new HashSet<Parkway.Engine.GameObject>();
         for (int frame = 0; frame < 60; frame++)
         {
@@ -57,8 +59,8 @@ public class ParkingFlowTests(ITestOutputHelper output)
         Assert.Equal(5, popups);
         int credited = DataManager.Instance.Coin - coinsBefore;
         Assert.InRange(credited, 5 * 1, 5 * 6);
-        var last = slots[^1];
-        Assert.True(Vector2.Distance(new Vector2(last.X, last.Z), new Vector2(parked!.Transform.Position.X, parked.Transform.Position.Z)) < 1e-3f);
+        Assert.True(parked.carMove!.isMoving); // rolling on up the free slots of its column
+        Assert.Equal(last.X, parked.Transform.Position.X, 3);
         Assert.Equal(0f, parked.Transform.EulerAngles.Y, 3);  // squared up along the last step
         Assert.Equal(11, parked.GameObject.Layer);
         Assert.False(door.isActive);
@@ -82,12 +84,17 @@ public class ParkingFlowTests(ITestOutputHelper output)
         foreach (var p in paths) f.Draw(p);
         var touch = TouchController.Instance!;
         Assert.Equal(3, touch.listCarPath.Count);
-        for (int frame = 0; frame < 90 * 60 && touch.listCarPath.Count > 0; frame++) g.Frames(1);
+        // Where each car stands in the frame it parks; it may roll on afterwards.
+        var parkedAt = new Dictionary<CarParked, Vector3>();
+        for (int frame = 0; frame < 90 * 60 && touch.listCarPath.Count > 0; frame++)
+        {
+            g.Frames(1);
+            foreach (var c in g.Scene.FindObjectsOfType<CarParked>())
+                if (c.parkType == ParkType.Parked) parkedAt.TryAdd(c, c.Transform.Position);
+        }
         Assert.Empty(touch.listCarPath);
-        g.Frames(30);
-        var parkedAt = g.Scene.FindObjectsOfType<CarParked>().Where(c => c.parkType == ParkType.Parked).Select(c => c.Transform.Position).ToList();
         foreach (var p in paths)
-            Assert.Contains(parkedAt, c => Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(p[^1].X, p[^1].Z)) < 1e-3f);
+            Assert.Contains(parkedAt.Values, c => Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(p[^1].X, p[^1].Z)) < 1e-3f);
     }
 
     /// <summary>Two paths into the first area that end on the same slot, (4, 4.5): one up from the bottom door, one in from the left door.</summary>
