@@ -11,11 +11,17 @@ public sealed class CarMove : Component
     // Taken off each side of the lane, so a car standing exactly beside it, face to face, leaves it free.
     private const float LaneSkin = 0.01f;
 
+    // A step may end touching a car: the cast's distance to it can come out a hair short.
+    private const float TouchTolerance = 1e-3f;
+
     public bool isMoving;
     public CarParked carParked = null!;
 
     /// <summary>Cars that end a slide when their footprint meets the lane: road cars, parked cars and reserved bays.</summary>
     public int layerCar = Layers.Mask(Layers.Car, Layers.CarStatic);
+
+    // Where the running slide ends, held so that no other slide or path takes it meanwhile.
+    private GameObject? _slideEnd;
 
     /// <summary>Slides along <paramref name="_direction"/> if it lies along the car; the ratio multiplies the duration.</summary>
     public void CarMoving(Vector3 _direction, float _speedRatio)
@@ -26,6 +32,7 @@ public sealed class CarMove : Component
         isMoving = true;
         var p = Transform.Position;
         carParked.UpdateTransform();
+        HoldSlideEnd(p + a * _direction);
         Tweens.Move(Transform, p + a * _direction, a * 0.2f * _speedRatio).OnComplete(OnCompleteMove);
     }
 
@@ -45,7 +52,7 @@ public sealed class CarMove : Component
     {
         float clear = LaneClearance(_direction);
         float d = 1f;
-        while (d - 0.5f <= clear && RayCastPark(d, _direction)) d += 0.5f;
+        while (d - 0.5f <= clear + TouchTolerance && RayCastPark(d, _direction)) d += 0.5f;
         return d;
     }
 
@@ -69,9 +76,18 @@ public sealed class CarMove : Component
         return Physics.BoxCast(box.Center, half, _direction, out var hit, box.Rotation, 50f, layerCar) ? hit.Distance : float.PositiveInfinity;
     }
 
+    private void HoldSlideEnd(Vector3 end)
+    {
+        _slideEnd ??= BayHold.Create(Scene, "SlideReservation", end, Transform.Rotation);
+        _slideEnd.Transform.Position = end;
+        _slideEnd.Transform.Rotation = Transform.Rotation;
+        _slideEnd.SetActive(true);
+    }
+
     private void OnCompleteMove()
     {
         isMoving = false;
+        _slideEnd?.SetActive(false);
         carParked.UpdateTransform();
         // Saved at once, as a park is: a run killed now keeps the car where the slide left it.
         JsonManager.Instance?.SaveData();

@@ -2,7 +2,6 @@ using System.Numerics;
 using Parkway.Engine;
 using Parkway.Engine.Rendering;
 using Parkway.Game.Core;
-using Parkway.Game.SceneData;
 using Parkway.Game.World;
 
 namespace Parkway.Game.Parking;
@@ -256,23 +255,13 @@ public sealed class TouchController : Component
         listCarPath.Add(path);
     }
 
-    /// <summary>
-    /// Holds the bay at the path's end for its car: a parked car's footprint, lying along the last step,
-    /// on the parked cars' layer, so later paths are cut back before it and slides stop at it.
-    /// </summary>
+    /// <summary>Holds the bay at the path's end for its car, along the last step, until the car has parked.</summary>
     private GameObject SpawnReservation(CarPath path)
     {
         var last = path.listPark[^1].Transform.Position;
-        var prev = path.listPark[^2].Transform.Position;
-        var go = Scene.CreateObject("BayReservation");
-        go.Layer = Layers.CarStatic;
-        go.Transform.Position = last;
-        var d = last - prev;
-        go.Transform.EulerAngles = MathF.Abs(d.Z) >= MathF.Abs(d.X) ? Vector3.Zero : new Vector3(0, 90, 0);
-        var box = go.AddComponent<BoxCollider>();
-        box.Center = CarParked.ParkedColliderCenter;
-        box.Size = CarParked.ParkedColliderSize;
-        return go;
+        var d = last - path.listPark[^2].Transform.Position;
+        float yaw = MathF.Abs(d.Z) >= MathF.Abs(d.X) ? 0f : 90f;
+        return BayHold.Create(Scene, "BayReservation", last, MathUtil.Euler(0f, yaw, 0f));
     }
 
     public void RemoveCarPath(CarPath carPath)

@@ -150,4 +150,21 @@ public class NudgeTests
         g.Frames(150);
         Assert.Equal(2f, car.Transform.Position.Z, 3); // back down to the door row
     }
+
+    [Fact]
+    public void A_slide_does_not_end_where_a_rolling_car_is_going()
+    {
+        var (g, f) = Started();
+        var rolling = ParkedAt(g, new Vector3(4, 0, 3.5f));
+        var swiped = ParkedAt(g, new Vector3(2, 0, 9.5f), 90f);
+        ParkedAt(g, new Vector3(6, 0, 9.5f), 90f); // ends the swiped car's lane at x 5
+        rolling.carMove!.CarMoving(rolling.Transform.Forward, 8f); // up its column to z 10, ten seconds at this pace
+        g.Frames(60);
+        Swipe(f, swiped.Transform.Position, new Vector3(1.3f, 0, 0)); // across that column, past where it is now
+        g.Frames(60 * 12);
+        Assert.Equal(10f, rolling.Transform.Position.Z, 3);
+        Assert.Equal(2.5f, swiped.Transform.Position.X, 3); // stopped short of the rolling car's end
+        Assert.False(Footprint.Overlap(rolling.Transform, swiped.Transform));
+        Assert.DoesNotContain(g.Scene.AllObjects(), o => o.Name == "SlideReservation" && o.ActiveSelf);
+    }
 }
