@@ -1,6 +1,5 @@
 using System.Numerics;
 using Parkway.Engine;
-using Parkway.Engine.Physics;
 using Parkway.Game.SceneData;
 
 namespace Parkway.Game.Parking;
@@ -39,7 +38,6 @@ public sealed class CarMove : Component
     private bool CanMove(Vector3 _direction)
     {
         if (isMoving || carParked.parkType != ParkType.Parked) return false;
-        // Rounded, not truncated: the forward of a car squared to 90 degrees is a hair short of a unit axis.
         int c = (int)Vector3.Dot(_direction, Transform.Forward);
         return Math.Abs(c) == 1;
     }
