@@ -90,4 +90,6 @@ public sealed class CarMove : Component
         // Saved at once, as a park is: a run killed now keeps the car where the slide left it.
         JsonManager.Instance?.SaveData();
     }
+
+    public override void DescribeForDump(IDictionary<string, object?> fields) => fields["isMoving"] = isMoving;
 }

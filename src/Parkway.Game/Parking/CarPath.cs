@@ -8,8 +8,8 @@ namespace Parkway.Game.Parking;
 public sealed class CarPath
 {
     public LineRenderer? lineRenderer;
+    public readonly List<Park> listPark = new();
 
     /// <summary>The footprint its car will take at the end, held from commit until the car has parked.</summary>
     public GameObject? reservation;
-    public readonly List<Park> listPark = new();
 }
