@@ -106,12 +106,13 @@ public class RealMouseTests
             Thread.Sleep(200);
             Xdo("mouseup", "1");
         });
-        // A car now stands parked on the last slot of the path, world (4, 4.5) in the first area.
+        // A car has parked on the last slot of the path, world (4, 4.5) in the first area, and rolls on up
+        // the free slots of its column toward z 10.
         var parked = lines.Where(l => l.TryGetProperty("parkType", out var t) && t.GetString() == "Parked").ToList();
         Assert.Contains(parked, l =>
         {
             var p = l.GetProperty("position");
-            return MathF.Abs(p[0].GetSingle() - 4f) < 0.01f && MathF.Abs(p[2].GetSingle() - 4.5f) < 0.01f;
+            return MathF.Abs(p[0].GetSingle() - 4f) < 0.01f && p[2].GetSingle() >= 4.5f - 0.01f && p[2].GetSingle() <= 10.01f;
         });
         var touch = lines.Single(l => l.GetProperty("path").GetString()!.EndsWith("TouchController", StringComparison.Ordinal));
         Assert.Equal(0, touch.GetProperty("committed").GetArrayLength());

@@ -187,7 +187,7 @@ public abstract class Tween
         }
         // Time past the end of a loop is dropped, as at the final end.
         _elapsed = 0;
-        ApplyEnd();
+        ApplyFinal();
         _onUpdate?.Invoke();
     }
 
@@ -200,9 +200,17 @@ public abstract class Tween
         }
         _state = State.Complete;
         _elapsed = Duration;
-        ApplyEnd();
+        ApplyFinal();
         if (fromUpdate) _onUpdate?.Invoke();
         _onComplete?.Invoke();
+    }
+
+    /// <summary>The end value, or where an ease curve that does not end at 1 leaves it (a swell that returns to 0 ends at the start).</summary>
+    private void ApplyFinal()
+    {
+        float end = _curve?.Evaluate(1f) ?? 1f;
+        if (end == 1f) ApplyEnd();
+        else Apply(end);
     }
 
     private float Progress(float t) => _curve is not null ? _curve.Evaluate(t) : Easing.Evaluate(_ease, t);

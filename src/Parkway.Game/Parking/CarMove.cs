@@ -1,13 +1,26 @@
 using System.Numerics;
 using Parkway.Engine;
+using Parkway.Game.SceneData;
 
 namespace Parkway.Game.Parking;
 
 /// <summary>Slides a parked car along its own axis over the free slots ahead.</summary>
 public sealed class CarMove : Component
 {
+    // Taken off each side of the lane, so a car standing exactly beside it, face to face, leaves it free.
+    private const float LaneSkin = 0.01f;
+
+    // A step may end touching a car: the cast's distance to it can come out a hair short.
+    private const float TouchTolerance = 1e-3f;
+
     public bool isMoving;
     public CarParked carParked = null!;
+
+    /// <summary>Cars that end a slide when their footprint meets the lane: road cars, parked cars and reserved bays.</summary>
+    public int layerCar = Layers.Mask(Layers.Car, Layers.CarStatic);
+
+    // Where the running slide ends, held so that no other slide or path takes it meanwhile.
+    private GameObject? _slideEnd;
 
     /// <summary>Slides along <paramref name="_direction"/> if it lies along the car; the ratio multiplies the duration.</summary>
     public void CarMoving(Vector3 _direction, float _speedRatio)
@@ -18,6 +31,7 @@ public sealed class CarMove : Component
         isMoving = true;
         var p = Transform.Position;
         carParked.UpdateTransform();
+        HoldSlideEnd(p + a * _direction);
         Tweens.Move(Transform, p + a * _direction, a * 0.2f * _speedRatio).OnComplete(OnCompleteMove);
     }
 
@@ -28,11 +42,15 @@ public sealed class CarMove : Component
         return Math.Abs(c) == 1;
     }
 
-    /// <summary>How far ahead the free slots reach, in steps of half a unit from one unit out.</summary>
+    /// <summary>
+    /// How far ahead the free slots reach, in steps of half a unit from one unit out; a step counts only
+    /// while the car's whole width can go that far without meeting another car.
+    /// </summary>
     private float MoveDistance(Vector3 _direction)
     {
+        float clear = LaneClearance(_direction);
         float d = 1f;
-        while (RayCastPark(d, _direction)) d += 0.5f;
+        while (d - 0.5f <= clear + TouchTolerance && RayCastPark(d, _direction)) d += 0.5f;
         return d;
     }
 
@@ -43,9 +61,35 @@ public sealed class CarMove : Component
         return Physics.Raycast(origin, new Vector3(0, -1, 0), out var hit, 10f) && hit.Collider().GameObject.CompareTag("Park");
     }
 
+    /// <summary>
+    /// How far the car's footprint can sweep along the direction before it meets a car. The probes under the
+    /// centre line miss a car that covers only part of the lane (or whose side lies on that line), so the
+    /// whole footprint is cast; it starts inside the car's own collider, which therefore never counts.
+    /// </summary>
+    private float LaneClearance(Vector3 _direction)
+    {
+        var box = carParked.boxCollider.WorldBox;
+        var half = box.HalfExtents;
+        half.X = MathF.Max(half.X - LaneSkin, 0f);
+        return Physics.BoxCast(box.Center, half, _direction, out var hit, box.Rotation, 50f, layerCar) ? hit.Distance : float.PositiveInfinity;
+    }
+
+    private void HoldSlideEnd(Vector3 end)
+    {
+        _slideEnd ??= BayHold.Create(Scene, "SlideReservation", end, Transform.Rotation);
+        _slideEnd.Transform.Position = end;
+        _slideEnd.Transform.Rotation = Transform.Rotation;
+        _slideEnd.SetActive(true);
+    }
+
     private void OnCompleteMove()
     {
         isMoving = false;
+        _slideEnd?.SetActive(false);
         carParked.UpdateTransform();
+        // Saved at once, as a park is: a run killed now keeps the car where the slide left it.
+        JsonManager.Instance?.SaveData();
     }
+
+    public override void DescribeForDump(IDictionary<string, object?> fields) => fields["isMoving"] = isMoving;
 }

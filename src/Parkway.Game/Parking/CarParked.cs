@@ -25,6 +25,10 @@ public sealed class CarParked : Component
 {
     private static readonly WaitForSeconds PopupGap = new(0.1f);
 
+    /// <summary>A parked car's collider: a flat box the length of the car, which is also the footprint a path's bay holds.</summary>
+    public static readonly Vector3 ParkedColliderCenter = new(0f, 0.1f, 0f);
+    public static readonly Vector3 ParkedColliderSize = new(1f, 0.1f, 2f);
+
     public int carLevel;
     public Vector3 curPosition;
     public Vector3 curRotation;
@@ -94,8 +98,8 @@ public sealed class CarParked : Component
 
     private void ScaleDownSizeCollider()
     {
-        boxCollider.Center = new Vector3(0f, 0.1f, 0f);
-        boxCollider.Size = new Vector3(1f, 0.1f, 2f);
+        boxCollider.Center = ParkedColliderCenter;
+        boxCollider.Size = ParkedColliderSize;
     }
 
     private void DoneParked()
@@ -139,17 +143,12 @@ public sealed class CarParked : Component
         Transform.EulerAngles = new Vector3(e.X, yaw, e.Z);
     }
 
-    /// <summary>Rolls a freshly parked car on over the free slots ahead, eight times slower than a swipe.</summary>
-    private void FitCarPosition()
-    {
-        if (DistanceCollisionForward() <= 1.5f || IsRoadFoward()) carMove?.CarMoving(Transform.Forward, 8f);
-    }
-
-    private float DistanceCollisionForward() =>
-        Physics.Raycast(Transform.Position + new Vector3(0, 0.1f, 0), Transform.Forward, out var hit) ? hit.Distance : 10f;
-
-    private bool IsRoadFoward() =>
-        Physics.Raycast(Transform.Position + new Vector3(0, 10, 0) + 2f * Transform.Forward, new Vector3(0, -1, 0), out _, 20f, layerRoad);
+    /// <summary>
+    /// Rolls a freshly parked car on over the free slots ahead, eight times slower than a swipe. The slide
+    /// finds those slots itself; a look along the car at its floor height would pass over the flat slots and
+    /// see nothing, so it is not asked first.
+    /// </summary>
+    private void FitCarPosition() => carMove?.CarMoving(Transform.Forward, 8f);
 
     /// <summary>The base worth of each of the five pop-ups for a draw r of 12..25 at a Ticket level.</summary>
     public static int FinalCoin(float ratio, int r, int ticketLevel) => (int)(ratio * (r + 2 * ticketLevel)) / 5;

@@ -23,6 +23,9 @@ public sealed class TouchController : Component
     public int layerParkOther;
     public Material m_LineRenderer = null!;
     public GameObject carStroke = null!;
+
+    /// <summary>The hint banner shown until the player starts a first path.</summary>
+    public GameObject? hintBanner;
     public CarPath? curCarPath;
     public readonly List<CarPath> listCarPath = new();
 
@@ -37,7 +40,12 @@ public sealed class TouchController : Component
 
     protected override void Update()
     {
-        if (Scene.Canvas is { PointerOverUI: true }) return;
+        if (Scene.Canvas is { PointerOverUI: true })
+        {
+            // A press on a label starts nothing, but a drawing ends wherever the finger lifts.
+            if (curCarMove is null && curCarPath is not null && Input.GetMouseButtonUp(0)) Released(curCarPath);
+            return;
+        }
         UpdateTouch_CarMove();
         UpdateTouch_ParkCar();
     }
@@ -111,6 +119,7 @@ public sealed class TouchController : Component
             touched.Highlight(true);
             list.Add(touched);
             touched.directionEffect?.SetActive(false);
+            hintBanner?.SetActive(false);
             ParkController.Instance?.HideArrow();
             return;
         }
@@ -242,7 +251,17 @@ public sealed class TouchController : Component
         var door = path.listPark[0];
         door.carPath = path;
         door.isActive = true;
+        path.reservation = SpawnReservation(path);
         listCarPath.Add(path);
+    }
+
+    /// <summary>Holds the bay at the path's end for its car, along the last step, until the car has parked.</summary>
+    private GameObject SpawnReservation(CarPath path)
+    {
+        var last = path.listPark[^1].Transform.Position;
+        var d = last - path.listPark[^2].Transform.Position;
+        float yaw = MathF.Abs(d.Z) >= MathF.Abs(d.X) ? 0f : 90f;
+        return BayHold.Create(Scene, "BayReservation", last, MathUtil.Euler(0f, yaw, 0f));
     }
 
     public void RemoveCarPath(CarPath carPath)
@@ -253,6 +272,13 @@ public sealed class TouchController : Component
         door.carPath = null;
         door.carParked = null;
         if (carPath.lineRenderer is not null) Scene.Destroy(carPath.lineRenderer.GameObject);
+        if (carPath.reservation is { } held)
+        {
+            // Off at once: the car that has just parked may roll on in this same frame.
+            held.SetActive(false);
+            Scene.Destroy(held);
+            carPath.reservation = null;
+        }
         listCarPath.Remove(carPath);
     }
 

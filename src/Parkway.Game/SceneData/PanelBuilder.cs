@@ -252,6 +252,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         var hint = Ui.Image(t, "Hint", Ui.Bottom, new Vector2(0, 580), new Vector2(820, 104), Palette.Navy.WithAlpha(0.7f), 52);
         hint.RaycastTarget = false;
         Ui.Label(hint.Transform, "HintText", "Drag from an entrance to park", 42, White);
+        refs.HintBanner = hint.GameObject;
         var ui = refs.UIManager;
         var settings = Ui.Button(t, "SettingsButton", Ui.TopRight, new Vector2(-100, -115), new Vector2(110, 110), Palette.Navy.WithAlpha(0.85f), "", 40,
             () => ui.SettingUI.SetActive(true));

@@ -141,6 +141,7 @@ public sealed class SceneBuilder(GameAssets assets)
         touch.layerPark = Layers.Mask(Layers.Park);
         touch.layerParkOther = Layers.Mask(Layers.Park);
         touch.m_LineRenderer = refs.Palette.PathLine;
+        touch.hintBanner = refs.HintBanner;
 
         // The end-of-path marker: a bay outline along the last step.
         var stroke = scene.CreateObject("CarStroke");
@@ -314,4 +315,5 @@ public sealed class SceneRefs
     public Palette Palette = null!;
     public UIImage? SoundIcon, VibrationIcon;
     public UIButton? SoundButton, VibrationButton;
+    public GameObject? HintBanner;
 }

@@ -84,6 +84,20 @@ public class TweenValueTests
         Assert.Equal(10f, rig.Box.Position.X, 3);
     }
 
+    [Fact]
+    public void A_curve_that_returns_to_zero_brings_the_value_back_to_its_start()
+    {
+        var rig = new TweenRig();
+        var swell = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.35f, 1f, 0f), new Keyframe(1, 0));
+        var done = false;
+        rig.Tweens.Scale(rig.Box, 1.2f, 0.4f).SetEase(swell).OnComplete(() => done = true);
+        rig.Step(9); // 0.35 of the way: the peak
+        Assert.Equal(1.2f, rig.Box.LocalScale.X, 2);
+        rig.Step(30);
+        Assert.True(done);
+        Assert.Equal(Vector3.One, rig.Box.LocalScale);
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, false)]

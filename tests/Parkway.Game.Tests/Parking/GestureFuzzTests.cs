@@ -43,5 +43,14 @@ public class GestureFuzzTests
                 if (door.isActive) Assert.Contains(door.carPath!, touch.listCarPath);
         }
         Assert.DoesNotContain(g.Log.Lines, l => l.Level == "error");
+
+        // Whatever was drawn and swiped, once the cars have come to rest no two share ground.
+        input.SetPointer(pointer, false);
+        g.Frames(60 * 30);
+        var parked = g.Scene.FindObjectsOfType<CarParked>().Where(c => c.parkType == ParkType.Parked && !c.carMove!.isMoving).ToList();
+        for (int i = 0; i < parked.Count; i++)
+            for (int j = i + 1; j < parked.Count; j++)
+                Assert.False(Footprint.Overlap(parked[i].Transform, parked[j].Transform),
+                    $"{parked[i].Transform.Position} and {parked[j].Transform.Position} overlap");
     }
 }

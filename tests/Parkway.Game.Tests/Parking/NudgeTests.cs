@@ -15,14 +15,21 @@ public class NudgeTests
         return (g, new Finger(g));
     }
 
-    /// <summary>A car put straight into its slot, parked, facing +z.</summary>
-    private static CarParked ParkedAt(GameFixture g, Vector3 at)
+    /// <summary>A car put straight into its slot, parked, facing +z unless turned.</summary>
+    private static CarParked ParkedAt(GameFixture g, Vector3 at, float yaw = 0f)
     {
         var go = PoolManager.Instance!.GetObject(PoolManager.NameObject.Car)!;
         go.SetActive(true);
         var car = go.GetComponent<CarParked>()!;
-        car.SetParked(at, Vector3.Zero, 0);
+        car.SetParked(at, new Vector3(0, yaw, 0), 0);
         return car;
+    }
+
+    private static void Swipe(Finger f, Vector3 from, Vector3 delta)
+    {
+        f.Press(from);
+        f.Drag(from + delta);
+        f.Release(from + delta);
     }
 
     private static void Blocker(GameFixture g, Vector3 at)
@@ -34,7 +41,8 @@ public class NudgeTests
     }
 
     [Theory]
-    [InlineData(5.5f, 1.5f)]   // free probes at 1.1, 1.6 and 2.1 ahead, blocked at 2.6: a slide of 1.5
+    [InlineData(5.8f, 1.5f)]   // free probes at 1.1, 1.6 and 2.1 ahead, blocked at 2.6: a slide of 1.5
+    [InlineData(5.5f, 1f)]     // the same probes, but the car's end lies 1.25 ahead: the slide stops short of it
     [InlineData(3.5f, 0f)]     // a car right in front: no slide
     public void A_swipe_along_the_car_slides_it_over_the_free_slots_ahead(float blockerZ, float slide)
     {
@@ -83,5 +91,83 @@ public class NudgeTests
         f.Release(start + new Vector3(0, 0, 1.2f));
         g.Frames(120);
         Assert.True(car.Transform.Position.Z > start.Z + 1f);
+    }
+
+    /// <summary>
+    /// Cars parked along, across and diagonal to the lane of a slide. The first area's slots run from x 1 to 8
+    /// and z 1.5 to 10.5, so with nothing in the way a car at z 4.5 slides up to z 10.
+    /// </summary>
+    [Theory]
+    [InlineData(5f, 4.5f, 0f, 0f, 1f, "", 5f, 10f)]
+    [InlineData(5f, 4.5f, 0f, 0f, 1f, "6 7.5 90; 5 9.5 0", 5f, 6f)]   // across the lane: its end covers half of it
+    [InlineData(5f, 4.5f, 0f, 0f, 1f, "7 7.5 90", 5f, 10f)]           // across the next column only
+    [InlineData(5f, 4.5f, 0f, 0f, 1f, "5 8.5 0", 5f, 6.5f)]           // along, ahead in the lane
+    [InlineData(5f, 4.5f, 0f, 0f, 1f, "4 6.5 0; 6 6.5 0", 5f, 10f)]   // along, side by side with the lane
+    [InlineData(5f, 4.5f, 0f, 0f, 1f, "6 7.5 20", 5f, 5.5f)]          // diagonal: one corner reaches into the lane
+    [InlineData(5f, 4.5f, 0f, 0f, -1f, "6 2.5 90", 5f, 4f)]           // backwards toward a car across the lane
+    [InlineData(3f, 6.5f, 90f, 1f, 0f, "6.5 7.5 0", 5f, 6.5f)]        // a car turned across the area, slid along x
+    [InlineData(5f, 6.5f, 180f, 0f, -1f, "", 5f, 2f)]                // facing down the area, slid forwards
+    [InlineData(6f, 6.5f, -90f, -1f, 0f, "", 1.5f, 6.5f)]            // facing left
+    [InlineData(6f, 6.5f, 270f, 1f, 0f, "", 7.5f, 6.5f)]             // facing left, slid backwards
+    public void A_slide_stops_at_any_car_whose_footprint_meets_its_lane(
+        float x, float z, float yaw, float dx, float dz, string others, float endX, float endZ)
+    {
+        var (g, f) = Started();
+        var start = new Vector3(x, 0, z);
+        var car = ParkedAt(g, start, yaw);
+        foreach (var o in others.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var v = o.Trim().Split(' ').Select(float.Parse).ToArray();
+            ParkedAt(g, new Vector3(v[0], 0, v[1]), v[2]);
+        }
+        Swipe(f, start, new Vector3(dx, 0, dz) * 1.3f);
+        g.Frames(150);
+        Assert.False(car.carMove!.isMoving);
+        Assert.Equal(endX, car.Transform.Position.X, 3);
+        Assert.Equal(endZ, car.Transform.Position.Z, 3);
+    }
+
+    [Fact]
+    public void A_car_parked_in_this_run_rolls_on_over_the_free_slots_and_can_then_be_swiped_back()
+    {
+        var g = new GameFixture();
+        g.Frames(121);
+        var f = new Finger(g);
+        var path = new[] { Finger.Slot(5, 2), Finger.Slot(5, 3), Finger.Slot(5, 4) }; // x 4, up to z 3.5
+        f.Draw(path);
+        CarParked? car = null;
+        for (int frame = 0; frame < 60 * 60 && car is null; frame++)
+        {
+            g.Frames(1);
+            car = g.Scene.FindObjectsOfType<CarParked>().FirstOrDefault(c => c.parkType == ParkType.Parked);
+        }
+        Assert.NotNull(car);
+        Assert.True(car!.carMove!.isMoving); // the roll starts as it parks
+        g.Frames(60 * 11); // 6.5 units at 1.6 s a unit
+        Assert.False(car.carMove.isMoving);
+        Assert.Equal(10f, car.Transform.Position.Z, 3);
+        Assert.Equal(Vector3.One, car.Transform.LocalScale); // the swell has settled back
+        var at = car.Transform.Position;
+        Swipe(f, at, new Vector3(0, 0, -3f));
+        Assert.True(car.carMove.isMoving);
+        g.Frames(150);
+        Assert.Equal(2f, car.Transform.Position.Z, 3); // back down to the door row
+    }
+
+    [Fact]
+    public void A_slide_does_not_end_where_a_rolling_car_is_going()
+    {
+        var (g, f) = Started();
+        var rolling = ParkedAt(g, new Vector3(4, 0, 3.5f));
+        var swiped = ParkedAt(g, new Vector3(2, 0, 9.5f), 90f);
+        ParkedAt(g, new Vector3(6, 0, 9.5f), 90f); // ends the swiped car's lane at x 5
+        rolling.carMove!.CarMoving(rolling.Transform.Forward, 8f); // up its column to z 10, ten seconds at this pace
+        g.Frames(60);
+        Swipe(f, swiped.Transform.Position, new Vector3(1.3f, 0, 0)); // across that column, past where it is now
+        g.Frames(60 * 12);
+        Assert.Equal(10f, rolling.Transform.Position.Z, 3);
+        Assert.Equal(2.5f, swiped.Transform.Position.X, 3); // stopped short of the rolling car's end
+        Assert.False(Footprint.Overlap(rolling.Transform, swiped.Transform));
+        Assert.DoesNotContain(g.Scene.AllObjects(), o => o.Name == "SlideReservation" && o.ActiveSelf);
     }
 }

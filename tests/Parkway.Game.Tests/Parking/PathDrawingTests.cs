@@ -106,6 +106,66 @@ public class PathDrawingTests
         Assert.False(stair.IsTransparent);
     }
 
+    /// <summary>The window point at the centre of a canvas element.</summary>
+    private static System.Numerics.Vector2 ScreenOfUi(GameFixture g, string path)
+    {
+        var rt = g.Find(path).GetComponent<Parkway.Engine.UI.RectTransform>()!;
+        var (x, y, w, h) = g.Scene.Canvas!.ToScreenRect(rt.VisibleRect);
+        return new System.Numerics.Vector2(x + w / 2, y + h / 2);
+    }
+
+    [Theory]
+    [InlineData(3)] // committed
+    [InlineData(1)] // the door alone: given up
+    public void A_release_over_a_label_ends_the_drawing_as_on_the_ground(int slots)
+    {
+        var (g, f, t) = Started();
+        var path = Enumerable.Range(0, slots).Select(i => S(5, 2 + i)).ToArray();
+        f.Press(path[0]);
+        foreach (var s in path) f.Drag(s);
+        var label = ScreenOfUi(g, "Canvas/InGameUI/ParkLabel");
+        g.Runtime.Input.SetPointer(label, true);
+        g.Frames(1);
+        Assert.True(g.Scene.Canvas!.PointerOverUI);
+        g.Runtime.Input.SetPointer(label, false);
+        g.Frames(1);
+        Assert.Null(t.curCarPath);
+        Assert.Equal(slots > 1 ? 1 : 0, t.listCarPath.Count);
+        Assert.Equal(slots > 1, g.Scene.AllObjects().Any(o => o.Name == "LineRenderer" && !o.IsDestroyed));
+        Assert.Equal(slots == 1, f.ParkAt(path[0]).directionEffect!.ActiveSelf);
+        Assert.False(t.carStroke.ActiveSelf);
+        Assert.Contains(ParkController.Instance!.arrowArray, a => a.ActiveSelf);
+        Assert.False(ReferenceManager.Instance!.m_parkingStair_0.IsTransparent);
+    }
+
+    [Fact]
+    public void A_press_on_a_label_starts_no_path()
+    {
+        var (g, f, t) = Started();
+        g.Runtime.Input.SetPointer(ScreenOfUi(g, "Canvas/InGameUI/ParkLabel"), true);
+        g.Frames(1);
+        foreach (var s in new[] { S(5, 2), S(5, 3), S(5, 4) }) f.Drag(s);
+        f.Release(S(5, 4));
+        Assert.Empty(t.listCarPath);
+        Assert.DoesNotContain(g.Scene.AllObjects(), o => o.Name == "LineRenderer");
+    }
+
+    [Fact]
+    public void The_hint_banner_goes_as_soon_as_a_path_is_started()
+    {
+        var (_, f, t) = Started();
+        var banner = t.hintBanner!;
+        Assert.True(banner.ActiveInHierarchy);
+        f.Press(S(6, 3));
+        f.Drag(S(6, 3)); // an ordinary slot: no path yet
+        Assert.True(banner.ActiveInHierarchy);
+        f.Drag(S(5, 3));
+        f.Drag(S(5, 2)); // the door: the path starts
+        Assert.False(banner.ActiveInHierarchy);
+        f.Release(S(5, 2));
+        Assert.False(banner.ActiveInHierarchy);
+    }
+
     /// <summary>A parked-car stand-in on a slot.</summary>
     private static void CarOn(GameFixture g, Vector3 at, bool alongX = false)
     {

@@ -69,6 +69,26 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(first.curPosition.X, records[0].GetProperty("_pos").GetProperty("x").GetSingle()); // the restored car first
     }
 
+    private static float SavedZ(string path) => Assert.Single(Records(path)).GetProperty("_pos").GetProperty("z").GetSingle();
+
+    [Fact]
+    public void The_roll_after_parking_and_a_slide_are_saved_as_each_ends()
+    {
+        var g = Start();
+        var car = ParkOne(g, Finger.Slot(5, 2), Finger.Slot(5, 3), Finger.Slot(5, 4)); // z 3.5, free slots ahead
+        Assert.Equal(3.5f, SavedZ(SavePath));
+        g.Frames(60 * 11);
+        Assert.False(car.carMove!.isMoving);
+        Assert.Equal(10f, SavedZ(SavePath)); // rolled up to the top row, saved without a quit
+        var f = new Finger(g);
+        var at = car.Transform.Position;
+        f.Press(at);
+        f.Drag(at - new Vector3(0, 0, 1.5f));
+        f.Release(at - new Vector3(0, 0, 1.5f));
+        g.Frames(150);
+        Assert.Equal(2f, SavedZ(SavePath));
+    }
+
     [Fact]
     public void A_second_play_start_in_the_same_scene_does_not_place_the_cars_twice()
     {
