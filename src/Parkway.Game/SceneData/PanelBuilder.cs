@@ -43,6 +43,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         // Built after the panels so it draws over them; the reward's gems fly to its coin.
         _gemBurst.target = BuildCoinCounter(root).GameObject;
         ui.LoadingUI = BuildLoading(root);
+        BuildSaveWarning(root);
         // Coin pop-ups live above the panels but under the loading screen.
         var coins = Ui.Panel(root, "CoinLayer");
         coins.Transform.SetSiblingIndex(root.ChildCount - 2);
@@ -397,5 +398,19 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         Ui.Image(bar.Transform, "BarFill", Ui.Left, new Vector2(0, 0), new Vector2(640, 40), Palette.Gold, 20).RectTransform!.Pivot = new Vector2(0, 0.5f);
         Ui.Text(t, "LoadingText", Ui.Bottom, new Vector2(0, 370), new Vector2(600, 70), "Loading...", 44, White);
         return panel;
+    }
+
+    /// <summary>A strip along the top edge, over every panel, shown while progress cannot be saved.</summary>
+    private static void BuildSaveWarning(Transform root)
+    {
+        var holder = Ui.Element(root, "SaveWarning", Ui.Top, new Vector2(0, -50), new Vector2(1080, 100));
+        var strip = Ui.Image(holder.Transform, "Banner", Ui.Center, Vector2.Zero, new Vector2(1060, 92), Palette.Red.WithAlpha(0.92f), 20);
+        strip.RaycastTarget = false;
+        Ui.Text(strip.Transform, "Title", Ui.Top, new Vector2(0, -24), new Vector2(1020, 40), "Progress cannot be saved", 34, White);
+        var folder = Ui.Text(strip.Transform, "Folder", Ui.Bottom, new Vector2(0, 24), new Vector2(1020, 36), "", 26, White, bold: false);
+        var warning = holder.AddComponent<Core.SaveWarning>();
+        warning.banner = strip.GameObject;
+        warning.folderText = folder;
+        strip.GameObject.SetActive(false);
     }
 }
