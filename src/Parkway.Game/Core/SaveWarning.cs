@@ -10,7 +10,7 @@ namespace Parkway.Game.Core;
 public sealed class SaveWarning : Component
 {
     /// <summary>Longest folder text shown; a longer one keeps its end, where the folder's own name is.</summary>
-    public const int MaxFolderChars = 56;
+    public const int MaxFolderChars = 34;
 
     public GameObject banner = null!;
     public UIText folderText = null!;
@@ -26,7 +26,7 @@ public sealed class SaveWarning : Component
     }
 
     public static string FolderLine(string folder) =>
-        (folder.Length <= MaxFolderChars ? folder : "…" + folder[^(MaxFolderChars - 1)..]) + " cannot be written";
+        folder.Length <= MaxFolderChars ? folder : "…" + folder[^(MaxFolderChars - 1)..];
 
     public override void DescribeForDump(IDictionary<string, object?> fields) => fields["shown"] = banner.ActiveSelf;
 }

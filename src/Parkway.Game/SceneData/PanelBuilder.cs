@@ -400,17 +400,22 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         return panel;
     }
 
-    /// <summary>A strip along the top edge, over every panel, shown while progress cannot be saved.</summary>
+    /// <summary>
+    /// A card at the top between the coin counter and the settings button, over every panel, shown
+    /// while progress cannot be saved.
+    /// </summary>
     private static void BuildSaveWarning(Transform root)
     {
-        var holder = Ui.Element(root, "SaveWarning", Ui.Top, new Vector2(0, -50), new Vector2(1080, 100));
-        var strip = Ui.Image(holder.Transform, "Banner", Ui.Center, Vector2.Zero, new Vector2(1060, 92), Palette.Red.WithAlpha(0.92f), 20);
-        strip.RaycastTarget = false;
-        Ui.Text(strip.Transform, "Title", Ui.Top, new Vector2(0, -24), new Vector2(1020, 40), "Progress cannot be saved", 34, White);
-        var folder = Ui.Text(strip.Transform, "Folder", Ui.Bottom, new Vector2(0, 24), new Vector2(1020, 36), "", 26, White, bold: false);
+        var holder = Ui.Element(root, "SaveWarning", Ui.Top, new Vector2(112, -14), new Vector2(500, 128));
+        var card = Ui.Image(holder.Transform, "Banner", Ui.Center, Vector2.Zero, new Vector2(500, 128), Palette.Red, 28);
+        card.OutlineWidth = 5;
+        card.OutlineColor = White;
+        card.RaycastTarget = false;
+        Ui.Text(card.Transform, "Title", Ui.Top, new Vector2(0, -16), new Vector2(470, 46), "Progress cannot be saved in", 34, White);
+        var folder = Ui.Text(card.Transform, "Folder", Ui.Bottom, new Vector2(0, 18), new Vector2(470, 40), "", 28, White, bold: false);
         var warning = holder.AddComponent<Core.SaveWarning>();
-        warning.banner = strip.GameObject;
+        warning.banner = card.GameObject;
         warning.folderText = folder;
-        strip.GameObject.SetActive(false);
+        card.GameObject.SetActive(false);
     }
 }

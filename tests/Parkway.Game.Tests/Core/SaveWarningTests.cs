@@ -36,7 +36,8 @@ public sealed class SaveWarningTests : IDisposable
 
         Assert.False(rt.Storage.CanSave);
         Assert.True(banner.banner.ActiveInHierarchy);
-        Assert.Contains(file + under + " cannot be written", banner.folderText.Text);
+        Assert.Equal(SaveWarning.FolderLine(file + under), banner.folderText.Text);
+        Assert.EndsWith(Path.GetFileName(file + under), banner.folderText.Text);
         var error = Assert.Single(log.Lines);
         Assert.Equal("error", error.Level);
         Assert.Contains(file, error.Message);
