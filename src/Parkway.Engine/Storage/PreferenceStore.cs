@@ -37,6 +37,7 @@ public sealed class PreferenceStore
 
     /// <summary>Whether the player's files can be written; shared with the other files of the data folder.</summary>
     public StorageHealth Health { get; }
+
     public int Count => _values.Count;
     public bool HasUnsavedChanges => _dirty;
     public IEnumerable<string> Keys => _values.Keys;
