@@ -30,6 +30,9 @@ public sealed class Runtime
     public ILog Log { get; }
     public PreferenceStore Prefs { get; }
 
+    /// <summary>Whether the player's files can be written (the preferences and the game's own files).</summary>
+    public StorageHealth Storage => Prefs.Health;
+
     /// <summary>Folder for player files other than the preferences (save files).</summary>
     public string? DataPath { get; init; }
 
@@ -77,7 +80,7 @@ public sealed class Runtime
             _pendingScene = null;
             LoadNow(next);
         }
-        Prefs.Flush();
+        Prefs.FlushAtFrameEnd();
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>

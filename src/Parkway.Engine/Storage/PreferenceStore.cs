@@ -13,23 +13,31 @@ public sealed class PreferenceStore
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly ILog _log;
     private bool _dirty;
+    private int _failedWrites;
+    private int _framesToWait;
 
     /// <summary>An in-memory store that never touches the disk.</summary>
     public PreferenceStore(ILog log)
     {
         _log = log;
         FilePath = null;
+        Health = new StorageHealth(log);
     }
 
     /// <summary>A store kept in <paramref name="filePath"/>; reads it now if it exists.</summary>
-    public PreferenceStore(string filePath, ILog log)
+    public PreferenceStore(string filePath, ILog log, StorageHealth? health = null)
     {
         _log = log;
         FilePath = filePath;
+        Health = health ?? new StorageHealth(log);
         Load();
     }
 
     public string? FilePath { get; }
+
+    /// <summary>Whether the player's files can be written; shared with the other files of the data folder.</summary>
+    public StorageHealth Health { get; }
+
     public int Count => _values.Count;
     public bool HasUnsavedChanges => _dirty;
     public IEnumerable<string> Keys => _values.Keys;
@@ -59,7 +67,10 @@ public sealed class PreferenceStore
         _dirty = true;
     }
 
-    /// <summary>Writes pending changes whole. A failed write is logged and retried at the next flush.</summary>
+    /// <summary>
+    /// Writes pending changes whole. A failed write is reported once (<see cref="Health"/>) and
+    /// retried at the next flush.
+    /// </summary>
     public void Flush()
     {
         if (!_dirty) return;
@@ -72,11 +83,31 @@ public sealed class PreferenceStore
         {
             AtomicFile.WriteAllText(FilePath, Serialize());
             _dirty = false;
+            _failedWrites = 0;
+            _framesToWait = 0;
+            Health.WriteSucceeded(FilePath);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            _log.Error($"Could not save preferences to {FilePath}: {e.Message}");
+            _failedWrites++;
+            Health.WriteFailed(FilePath, $"Could not save preferences to {FilePath}: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// The flush at the end of a frame. While writes keep failing it tries again after 1, 2, 4 ...
+    /// up to 64 frames, not every frame.
+    /// </summary>
+    public void FlushAtFrameEnd()
+    {
+        if (!_dirty) return;
+        if (_framesToWait > 0)
+        {
+            _framesToWait--;
+            return;
+        }
+        Flush();
+        if (_failedWrites > 0) _framesToWait = (1 << Math.Min(_failedWrites - 1, 6)) - 1;
     }
 
     private string Serialize()
@@ -94,11 +125,12 @@ public sealed class PreferenceStore
     private void Load()
     {
         var path = FilePath!;
-        if (!File.Exists(path)) return;
+        var file = PlayerFile.Read(path);
+        if (file.Outcome == PlayerFile.Outcome.Missing) return;
         try
         {
-            var text = File.ReadAllText(path);
-            using var doc = JsonDocument.Parse(text);
+            if (file.Outcome == PlayerFile.Outcome.Refused) throw new FormatException(file.Problem);
+            using var doc = JsonDocument.Parse(file.Text!);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -107,28 +139,14 @@ public sealed class PreferenceStore
                 _values[p.Name] = v;
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or FormatException or DecoderFallbackException)
         {
             _values.Clear();
-            var aside = AsideName(path);
-            try
-            {
-                File.Move(path, aside);
+            if (PlayerFile.MoveAside(path, out var moveError) is { } aside)
                 _log.Warning($"The preference file {path} could not be read ({e.Message}). It was kept as {aside}; starting with empty preferences.");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                _log.Warning($"The preference file {path} could not be read ({e.Message}) nor moved aside to {aside} ({moveError.Message}); starting with empty preferences.");
-            }
+            else
+                _log.Warning($"The preference file {path} could not be read ({e.Message}) nor moved aside ({moveError}); starting with empty preferences.");
         }
-    }
-
-    private static string AsideName(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
-        var candidate = $"{path}.corrupt-{stamp}";
-        for (int i = 1; File.Exists(candidate); i++) candidate = $"{path}.corrupt-{stamp}-{i}";
-        return candidate;
     }
 }
 

@@ -62,11 +62,12 @@ public sealed partial class Car : Component
         Transform.Position = new Vector3(_position.X, Transform.Position.Y, _position.Z);
     }
 
-    public void SetCarLevel(int lvl)
+    /// <summary>Picks the level and paint. A restored car keeps its saved level; a new one may take a Newcar level.</summary>
+    public void SetCarLevel(int lvl, bool restored = false)
     {
         int newcar = NewcarLevel();
         carLevel = lvl;
-        if (newcar > 0 && Random.Value > 0.5f) carLevel = Random.Range(1, newcar + 1);
+        if (!restored && newcar > 0 && Random.Value > 0.5f) carLevel = Random.Range(1, newcar + 1);
         if (carLevel >= car_Levels.Length) carLevel = 0;
         if (m_Cars.Length > 0) car_Renderer.SharedMaterial = m_Cars[Random.Range(0, m_Cars.Length)];
         ShowLevel(carLevel);

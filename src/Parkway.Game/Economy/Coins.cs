@@ -20,6 +20,9 @@ public static class Coins
         return k.ToString(inv) + "." + h.ToString("00", inv) + "K";
     }
 
+    /// <summary>The balance a stored value stands for: never below 0, as no play can spend into debt.</summary>
+    public static int SaneBalance(int stored) => Math.Max(0, stored);
+
     /// <summary>a + b, held at the ends of the 32-bit range instead of wrapping to the other sign.</summary>
     public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }

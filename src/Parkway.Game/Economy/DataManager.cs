@@ -41,9 +41,12 @@ public sealed class DataManager : Component
     protected override void Awake()
     {
         SceneSingleton.RegisterFirst(ref instance, this);
-        // Fills the counter with the saved balance. Writing the same value back would change nothing
-        // but add a "Coin" key to a store that has none, so only the counter is written.
-        Show(Coin);
+        // Writes the saved balance back, which fills the counter and gives a fresh store its "Coin".
+        // No play ends in debt, so a stored debt is a damaged file: it counts as no coins.
+        int stored = Coin;
+        int sane = Coins.SaneBalance(stored);
+        if (sane != stored) Log.Warning($"The stored coin balance {stored} is below 0; it is read as {sane}.");
+        Coin = sane;
     }
 
     private void Show(int value)

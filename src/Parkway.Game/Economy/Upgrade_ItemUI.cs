@@ -54,7 +54,21 @@ public sealed class Upgrade_ItemUI : Component
         }
     }
 
-    public int UpgradeSystemLevel() => Prefs.GetInt(LevelKey);
+    /// <summary>
+    /// The stored level, 0 to <see cref="MaxLevel"/>. A value outside that, which no purchase makes,
+    /// is read as the nearest level and stored so, with one warning.
+    /// </summary>
+    public int UpgradeSystemLevel()
+    {
+        int stored = Prefs.GetInt(LevelKey);
+        int level = Math.Clamp(stored, 0, MaxLevel);
+        if (level != stored)
+        {
+            Log.Warning($"The stored {LevelKey} level {stored} is outside 0 to {MaxLevel}; it is read as {level}.");
+            Prefs.SetInt(LevelKey, level);
+        }
+        return level;
+    }
 
     public bool IsMax() => UpgradeSystemLevel() >= MaxLevel;
 

@@ -82,7 +82,7 @@ public sealed class CarParked : Component
         carLevel = _carLevel;
         parkType = ParkType.Parked;
         ScaleDownSizeCollider();
-        GetComponent<Car>()?.SetCarLevel(carLevel);
+        GetComponent<Car>()?.SetCarLevel(carLevel, restored: true);
     }
 
     public void UpdateTransform()

@@ -2,7 +2,9 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Parkway.Engine;
+using Parkway.Game.Cars;
 using Parkway.Game.Core;
+using Parkway.Game.World;
 
 namespace Parkway.Game.Parking;
 
@@ -47,11 +49,18 @@ public sealed class JsonManager : Component
 
     private static readonly JsonSerializerOptions Pretty = new() { WriteIndented = true };
 
+    /// <summary>How far a saved car may stand beyond the outermost slot centres, and its height range.</summary>
+    private const float WorldMargin = 1.5f;
+    private const float LowestY = -1f, HighestY = 5f;
+
     public Prefab carParkedTemplate = null!;
     public ListDataCarParked listDataCarParked = new();
     public readonly List<CarParked> listCarParked = new();
     private string? jsonPath;
     private bool _restored;
+    // What the last load left out of the file, for the warning after the restore.
+    private int _dropped;
+    private string? _dropReason;
 
     public string? JsonPath => jsonPath;
 
@@ -72,6 +81,9 @@ public sealed class JsonManager : Component
 
     public void SaveData()
     {
+        // Until the saved cars are back, the list in memory is not what the file holds: writing it
+        // would wipe them.
+        if (!_restored) return;
         listDataCarParked = new ListDataCarParked();
         foreach (var car in listCarParked)
             listDataCarParked.listDataCarParked.Add(new DataCarParked
@@ -89,21 +101,47 @@ public sealed class JsonManager : Component
         Write(listDataCarParked);
     }
 
+    /// <summary>
+    /// Reads the save file. A file that cannot be read whole is kept aside and nothing is restored;
+    /// entries the world cannot hold are left out and counted, and the rest are returned.
+    /// </summary>
     public ListDataCarParked LoadListDataCarParked()
     {
+        _dropped = 0;
+        _dropReason = null;
         if (jsonPath is null) return new ListDataCarParked();
-        if (!File.Exists(jsonPath)) ResetData();
+        var file = PlayerFile.Read(jsonPath);
+        if (file.Outcome == PlayerFile.Outcome.Missing)
+        {
+            ResetData();
+            return new ListDataCarParked();
+        }
+        if (file.Outcome == PlayerFile.Outcome.Refused) return KeepAsideUnread(file.Problem!);
+        JsonDocument doc;
         try
         {
-            return JsonSerializer.Deserialize<ListDataCarParked>(File.ReadAllText(jsonPath)) ?? new ListDataCarParked();
+            doc = JsonDocument.Parse(file.Text!);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (JsonException e)
         {
-            // Keep what could not be read; the next save writes a fresh file.
-            var aside = $"{jsonPath}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            try { File.Move(jsonPath, aside); } catch (IOException) { aside = "(could not be moved)"; }
-            Log.Warning($"The save file {jsonPath} could not be read ({e.Message}); kept as {aside}. No parked cars were restored.");
-            return new ListDataCarParked();
+            return KeepAsideUnread(e.Message);
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("listDataCarParked", out var list) || list.ValueKind != JsonValueKind.Array)
+                return KeepAsideUnread("it holds no list of parked cars");
+            var world = World();
+            int count = list.GetArrayLength();
+            if (world is { } w && count > w.Slots)
+                return KeepAsideUnread($"it lists {count} cars, more than the {w.Slots} slots of the world");
+            var result = new ListDataCarParked();
+            foreach (var element in list.EnumerateArray())
+            {
+                if (ReadRecord(element, world, out var record, out var reason)) result.listDataCarParked.Add(record);
+                else Drop(reason);
+            }
+            return result;
         }
     }
 
@@ -118,8 +156,104 @@ public sealed class JsonManager : Component
             var go = Scene.Instantiate(carParkedTemplate, Transform);
             var parked = go.GetComponent<CarParked>();
             if (parked is null) continue;
+            if (go.GetComponent<Car>() is { } car && record.carLevel >= car.car_Levels.Length)
+            {
+                Scene.Destroy(go);
+                Drop($"level {record.carLevel} has no car model");
+                continue;
+            }
             parked.SetParked(record._pos.ToVector(), record._rot.ToVector(), record.carLevel);
             listCarParked.Add(parked);
+        }
+        if (_dropped > 0) KeepAsideRestored();
+    }
+
+    private void Drop(string reason)
+    {
+        _dropped++;
+        _dropReason ??= reason;
+    }
+
+    private ListDataCarParked KeepAsideUnread(string reason)
+    {
+        var aside = PlayerFile.MoveAside(jsonPath!, out var moveError);
+        Log.Warning(aside is not null
+            ? $"The save file {jsonPath} could not be read ({reason}); kept as {aside}. No parked cars were restored."
+            : $"The save file {jsonPath} could not be read ({reason}) nor moved aside ({moveError}). No parked cars were restored.");
+        return new ListDataCarParked();
+    }
+
+    /// <summary>Keeps the file with the left-out entries and writes one with the cars that came back.</summary>
+    private void KeepAsideRestored()
+    {
+        var aside = PlayerFile.MoveAside(jsonPath!, out var moveError);
+        string entries = _dropped == 1 ? "1 entry" : $"{_dropped} entries";
+        Log.Warning(aside is not null
+            ? $"The save file {jsonPath} holds {entries} that cannot be placed (first: {_dropReason}); kept as {aside}. The other {listCarParked.Count} cars were restored."
+            : $"The save file {jsonPath} holds {entries} that cannot be placed (first: {_dropReason}) and could not be moved aside ({moveError}). The other {listCarParked.Count} cars were restored.");
+        if (aside is not null) SaveData();
+    }
+
+    private readonly record struct WorldExtent(Vector2 Min, Vector2 Max, int Slots);
+
+    /// <summary>The ground the slots cover and how many there are; null in a scene without areas.</summary>
+    private static WorldExtent? World()
+    {
+        var areas = ParkController.Instance?.listParkingArea;
+        if (areas is null) return null;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        int slots = 0;
+        foreach (var area in areas)
+        {
+            foreach (var park in area.listPark)
+            {
+                var p = park.Transform.Position;
+                min = Vector2.Min(min, new Vector2(p.X, p.Z));
+                max = Vector2.Max(max, new Vector2(p.X, p.Z));
+                slots++;
+            }
+        }
+        return slots == 0 ? null : new WorldExtent(min - new Vector2(WorldMargin), max + new Vector2(WorldMargin), slots);
+    }
+
+    private static bool ReadRecord(JsonElement e, WorldExtent? world, out DataCarParked record, out string reason)
+    {
+        record = null!;
+        if (e.ValueKind != JsonValueKind.Object) return Fail("an entry is not an object", out reason);
+        if (!e.TryGetProperty("_pos", out var posE) || !ReadVector(posE, out var pos)) return Fail("a position is missing or not three finite numbers", out reason);
+        if (!e.TryGetProperty("_rot", out var rotE) || !ReadVector(rotE, out var rot)) return Fail("a rotation is missing or not three finite numbers", out reason);
+        if (!e.TryGetProperty("carLevel", out var levelE) || levelE.ValueKind != JsonValueKind.Number || !levelE.TryGetInt32(out int level))
+            return Fail("a level is missing or not a whole number", out reason);
+        if (level < 0) return Fail($"level {level} has no car model", out reason);
+        if (pos.Y < LowestY || pos.Y > HighestY
+            || world is { } w && (pos.X < w.Min.X || pos.X > w.Max.X || pos.Z < w.Min.Y || pos.Z > w.Max.Y))
+            return Fail($"position ({pos.X}, {pos.Y}, {pos.Z}) is outside the world", out reason);
+        record = new DataCarParked { _pos = Vec3.From(pos), _rot = Vec3.From(rot), carLevel = level };
+        reason = "";
+        return true;
+    }
+
+    private static bool Fail(string why, out string reason)
+    {
+        reason = why;
+        return false;
+    }
+
+    private static bool ReadVector(JsonElement e, out Vector3 v)
+    {
+        v = default;
+        if (e.ValueKind != JsonValueKind.Object) return false;
+        if (!Coordinate(e, "x", out float x) || !Coordinate(e, "y", out float y) || !Coordinate(e, "z", out float z)) return false;
+        v = new Vector3(x, y, z);
+        return true;
+
+        static bool Coordinate(JsonElement o, string name, out float f)
+        {
+            f = 0;
+            if (!o.TryGetProperty(name, out var n) || n.ValueKind != JsonValueKind.Number || !n.TryGetDouble(out var d)) return false;
+            f = (float)d;
+            return float.IsFinite(f);
         }
     }
 
@@ -129,10 +263,11 @@ public sealed class JsonManager : Component
         try
         {
             AtomicFile.WriteAllText(jsonPath, JsonSerializer.Serialize(data, Pretty));
+            Runtime.Storage.WriteSucceeded(jsonPath);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Error($"Could not save parked cars to {jsonPath}: {e.Message}");
+            Runtime.Storage.WriteFailed(jsonPath, $"Could not save parked cars to {jsonPath}: {e.Message}");
         }
     }
 

@@ -43,6 +43,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         // Built after the panels so it draws over them; the reward's gems fly to its coin.
         _gemBurst.target = BuildCoinCounter(root).GameObject;
         ui.LoadingUI = BuildLoading(root);
+        BuildSaveWarning(root);
         // Coin pop-ups live above the panels but under the loading screen.
         var coins = Ui.Panel(root, "CoinLayer");
         coins.Transform.SetSiblingIndex(root.ChildCount - 2);
@@ -403,5 +404,24 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         Ui.Image(bar.Transform, "BarFill", Ui.Left, new Vector2(0, 0), new Vector2(640, 40), Palette.Gold, 20).RectTransform!.Pivot = new Vector2(0, 0.5f);
         Ui.Text(t, "LoadingText", Ui.Bottom, new Vector2(0, 370), new Vector2(600, 70), "Loading...", 44, White);
         return panel;
+    }
+
+    /// <summary>
+    /// A card at the top between the coin counter and the settings button, over every panel, shown
+    /// while progress cannot be saved.
+    /// </summary>
+    private static void BuildSaveWarning(Transform root)
+    {
+        var holder = Ui.Element(root, "SaveWarning", Ui.Top, new Vector2(112, -14), new Vector2(500, 128));
+        var card = Ui.Image(holder.Transform, "Banner", Ui.Center, Vector2.Zero, new Vector2(500, 128), Palette.Red, 28);
+        card.OutlineWidth = 5;
+        card.OutlineColor = White;
+        card.RaycastTarget = false;
+        Ui.Text(card.Transform, "Title", Ui.Top, new Vector2(0, -16), new Vector2(470, 46), "Progress cannot be saved in", 34, White);
+        var folder = Ui.Text(card.Transform, "Folder", Ui.Bottom, new Vector2(0, 18), new Vector2(470, 40), "", 28, White, bold: false);
+        var warning = holder.AddComponent<Core.SaveWarning>();
+        warning.banner = card.GameObject;
+        warning.folderText = folder;
+        card.GameObject.SetActive(false);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Parkway.Engine;
 
 namespace Parkway.Engine.Tests.Core;
@@ -110,5 +111,93 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         Assert.Equal(Path.GetFullPath("/tmp/x"), DataFolder.Resolve("/tmp/x"));
         Assert.EndsWith(Path.Combine("parkway"), DataFolder.Resolve(null));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    // Pipes and /dev/zero as a Linux player would meet them.
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    [InlineData("too large")]
+    [InlineData("folder")]
+    public async Task A_pipe_a_device_or_an_oversized_file_is_refused_at_once_and_kept_aside(string kind)
+    {
+        Directory.CreateDirectory(_dir);
+        switch (kind)
+        {
+            case "fifo": Assert.Equal(0, mkfifo(FilePath, Convert.ToUInt32("644", 8))); break;
+            case "zero": File.CreateSymbolicLink(FilePath, "/dev/zero"); break;
+            case "too large": File.WriteAllText(FilePath, "{\"Coin\": 5" + new string(' ', (int)PlayerFile.MaxBytes) + "}"); break;
+            case "folder": Directory.CreateDirectory(FilePath); break;
+        }
+        var log = new MemoryLog();
+        // A pipe would block the read for good: give up on it after a while instead of hanging the run.
+        var prefs = await Task.Run(() => new PreferenceStore(FilePath, log)).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(0, prefs.GetInt("Coin"));
+        Assert.False(Path.Exists(FilePath));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_dir, "prefs.json.corrupt-*"));
+        var warning = Assert.Single(log.Lines);
+        Assert.Contains(FilePath, warning.Message);
+        Assert.Contains(aside, warning.Message);
+        prefs.SetInt("Coin", 3);
+        prefs.Flush();
+        Assert.Equal(3, new PreferenceStore(FilePath, log).GetInt("Coin"));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_written_says_so_once_and_tries_again_only_now_and_then()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocker = Path.Combine(_dir, "data");
+        File.WriteAllText(blocker, "x"); // a file where the data folder should be
+        var log = new MemoryLog();
+        var prefs = new PreferenceStore(Path.Combine(blocker, "prefs.json"), log);
+        prefs.SetInt("Coin", 1);
+        for (int frame = 0; frame < 600; frame++)
+        {
+            prefs.FlushAtFrameEnd();
+            if (frame % 50 == 0) prefs.SetInt("Coin", frame + 2);
+        }
+        var error = Assert.Single(log.Lines);
+        Assert.Equal("error", error.Level);
+        Assert.False(prefs.Health.CanSave);
+        Assert.Equal(blocker, prefs.Health.FailingFolder);
+
+        // Once the folder can be made, the next try lands within about a second of frames.
+        File.Delete(blocker);
+        int frames = 0;
+        while (prefs.HasUnsavedChanges && frames < 65)
+        {
+            prefs.FlushAtFrameEnd();
+            frames++;
+        }
+        Assert.False(prefs.HasUnsavedChanges);
+        Assert.True(prefs.Health.CanSave);
+        Assert.Null(prefs.Health.FailingFolder);
+        Assert.Equal(552, new PreferenceStore(Path.Combine(blocker, "prefs.json"), log).GetInt("Coin"));
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
+    public void Health_reports_the_first_failing_file_once_and_clears_when_every_one_has_landed()
+    {
+        var log = new MemoryLog();
+        var health = new StorageHealth(log);
+        health.WriteFailed("/data/prefs.json", "prefs failed.");
+        health.WriteFailed("/data/save.json", "save failed.");
+        health.WriteFailed("/data/prefs.json", "prefs failed.");
+        Assert.Single(log.Lines);
+        Assert.Equal("/data", health.FailingFolder);
+        int version = health.Version;
+        health.WriteSucceeded("/data/prefs.json");
+        Assert.False(health.CanSave);
+        Assert.Equal(version, health.Version);
+        health.WriteSucceeded("/data/save.json");
+        Assert.True(health.CanSave);
+        Assert.NotEqual(version, health.Version);
+        health.WriteFailed("/data/save.json", "save failed again.");
+        Assert.Equal(2, log.Lines.Count); // a new episode is said again
     }
 }

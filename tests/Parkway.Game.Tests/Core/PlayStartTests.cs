@@ -60,8 +60,8 @@ public class PlayStartTests
         Assert.False(oldShake.isShakeCamera);
         Assert.False(ShakeManager.Instance!.isShakeCamera);
         Assert.Equal(0, g.Prefs.GetInt("Coin"));
-        // The new scene writes its first-run settings again, and nothing else.
-        Assert.Equal(new[] { "audio", "f_audio", "f_vibration", "vibration" }, g.Prefs.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        // The new scene writes its first-run settings and the wallet's empty balance again, and nothing else.
+        Assert.Equal(new[] { "Coin", "audio", "f_audio", "f_vibration", "vibration" }, g.Prefs.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.True(oldManager.IsDestroyed);
         Assert.NotSame(oldManager, GameManager.Instance);
         Assert.True(UIManager.Instance!.IsAlive);

@@ -1,7 +1,11 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using Parkway.Engine;
+using Parkway.Game.Cars;
 using Parkway.Game.Parking;
+using Parkway.Game.World;
 
 namespace Parkway.Game.Tests.Parking;
 
@@ -92,10 +96,10 @@ public sealed class SaveFileTests : IDisposable
     [Fact]
     public void A_second_play_start_in_the_same_scene_does_not_place_the_cars_twice()
     {
-        File.WriteAllText(SavePath, """{"listDataCarParked":[{"_pos":{"x":4,"y":0,"z":3.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":9}]}""");
+        File.WriteAllText(SavePath, """{"listDataCarParked":[{"_pos":{"x":4,"y":0,"z":3.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":3}]}""");
         var g = Start();
         Assert.Single(JsonManager.Instance!.listCarParked);
-        Assert.Equal(9, JsonManager.Instance.listCarParked[0].carLevel); // kept, though no such model exists
+        Assert.Equal(3, JsonManager.Instance.listCarParked[0].carLevel);
         Parkway.Game.Core.UIManager.Instance!.OnClick_Continue();
         g.Frames(130);
         Assert.Single(JsonManager.Instance.listCarParked);
@@ -120,6 +124,141 @@ public sealed class SaveFileTests : IDisposable
         Assert.Empty(JsonManager.Instance!.listCarParked);
         Assert.Single(Directory.GetFiles(_dir, "ListDataSaw.json.corrupt-*"));
         Assert.True(g.Log.Contains("could not be read"));
+        g.Runtime.Quit();
+        Assert.Empty(Records(SavePath));
+    }
+
+    /// <summary>One saved car as the file writes it.</summary>
+    private static string Car(float x, float z, int level = 0, float yaw = 0) =>
+        $$"""{"_pos":{"x":{{x}},"y":0,"z":{{z}}},"_rot":{"x":0,"y":{{yaw}},"z":0},"carLevel":{{level}}}""";
+
+    private static string SaveOf(params string[] cars) => """{"listDataCarParked":[""" + string.Join(",", cars) + "]}";
+
+    private static Vector3[] RestoredPositions() =>
+        JsonManager.Instance!.listCarParked.Select(c => c.Transform.Position with { Y = 0 }).ToArray();
+
+    [Fact]
+    public void Quitting_before_the_saved_cars_are_back_leaves_the_file_as_it_is()
+    {
+        var saved = SaveOf(Car(4, 3.5f), Car(7, 4.5f, 1));
+        File.WriteAllText(SavePath, saved);
+        var g = new GameFixture(dataDir: _dir);
+        g.Frames(30); // the play starts after a second
+        Assert.Empty(JsonManager.Instance!.listCarParked);
+        g.Runtime.Quit();
+        Assert.Equal(saved, File.ReadAllText(SavePath));
+
+        Start().Runtime.Quit();
+        Assert.Equal(2, Records(SavePath).Length);
+    }
+
+    // Entries the world can hold, mixed in with ones it cannot; clear of the path parked below.
+    private static readonly string A = Car(4, 9.5f), B = Car(7, 9.5f, 2, 90);
+
+    /// <summary>What the file holds, and which of the cars A and B it should give back.</summary>
+    public static TheoryData<string, string, string> DamagedFiles => new()
+    {
+        { "null list", """{"listDataCarParked": null}""", "" },
+        { "no list", """{"cars": []}""", "" },
+        { "top level is a list", "[" + A + "]", "" },
+        { "null entries", SaveOf("null", A, "null"), "A" },
+        { "null position", SaveOf(A, """{"_pos":null,"_rot":{"x":0,"y":0,"z":0},"carLevel":0}""", B), "AB" },
+        { "missing rotation", SaveOf("""{"_pos":{"x":4,"y":0,"z":5.5},"carLevel":0}""", B), "B" },
+        { "missing level", SaveOf(A, """{"_pos":{"x":4,"y":0,"z":5.5},"_rot":{"x":0,"y":0,"z":0}}"""), "A" },
+        { "coordinate missing", SaveOf(A, """{"_pos":{"x":4,"z":5.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":0}"""), "A" },
+        { "coordinate as text", SaveOf(A, """{"_pos":{"x":"4","y":0,"z":5.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":0}"""), "A" },
+        { "negative level", SaveOf(A, Car(5, 4.5f, -5), B), "AB" },
+        { "level without a model", SaveOf(Car(5, 4.5f, 9), B), "B" },
+        { "fractional level", SaveOf(A, """{"_pos":{"x":5,"y":0,"z":4.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":1.5}"""), "A" },
+        { "beyond single precision", SaveOf(A, """{"_pos":{"x":1e39,"y":0,"z":4.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":0}""", B), "AB" },
+        { "rotation beyond single precision", SaveOf("""{"_pos":{"x":5,"y":0,"z":4.5},"_rot":{"x":0,"y":-1e39,"z":0},"carLevel":0}""", B), "B" },
+        { "far outside the world", SaveOf(A, Car(5000, 4.5f), Car(4, -300), B), "AB" },
+        { "under the ground", SaveOf(A, """{"_pos":{"x":5,"y":-40,"z":4.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":0}"""), "A" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_file_with_entries_the_world_cannot_hold_is_kept_aside_and_the_rest_come_back(string what, string contents, string restored)
+    {
+        _ = what;
+        File.WriteAllText(SavePath, contents);
+        var g = Start();
+        var expected = restored.Select(c => c == 'A' ? new Vector3(4, 0, 9.5f) : new Vector3(7, 0, 9.5f)).ToArray();
+        Assert.Equal(expected, RestoredPositions());
+        if (restored.Contains('B')) Assert.Equal(2, JsonManager.Instance!.listCarParked.Single(c => c.Transform.Position.X == 7).carLevel);
+        int valid = restored.Length;
+
+        var aside = Assert.Single(Directory.GetFiles(_dir, "ListDataSaw.json.corrupt-*"));
+        Assert.Equal(contents, File.ReadAllText(aside));
+        var warning = Assert.Single(g.Log.Lines, l => l.Level == "warning");
+        Assert.Contains(SavePath, warning.Message);
+        Assert.Contains(aside, warning.Message);
+        Assert.DoesNotContain(g.Log.Lines, l => l.Level == "error");
+
+        // The file left in place holds the cars that came back (none: the next save writes it), and
+        // later saves keep working.
+        if (valid == 0) Assert.False(File.Exists(SavePath));
+        else Assert.Equal(valid, Records(SavePath).Length);
+        ParkOne(g, Finger.Slot(5, 2), Finger.Slot(5, 3), Finger.Slot(5, 4));
+        g.Runtime.Quit();
+        Assert.Equal(valid + 1, Records(SavePath).Length);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_restored_car_shows_the_level_it_was_saved_with_whatever_the_newcar_level(int level)
+    {
+        File.WriteAllText(SavePath, SaveOf(Enumerable.Range(0, 12).Select(i => Car(4 + i % 4, 3.5f + i / 4, level)).ToArray()));
+        var prefs = new PreferenceStore(new MemoryLog());
+        prefs.SetInt("Newcar", 3);
+        var g = new GameFixture(5, prefs, dataDir: _dir);
+        g.Frames(121);
+        var restored = JsonManager.Instance!.listCarParked;
+        Assert.Equal(12, restored.Count);
+        foreach (var parked in restored)
+        {
+            var car = parked.GetComponent<Car>()!;
+            Assert.Equal(level, car.carLevel);
+            Assert.Equal(level, Array.FindIndex(car.car_Levels, m => m.ActiveSelf));
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    public static TheoryData<string> PathologicalFiles => new() { "fifo", "zero", "too large", "more cars than slots" };
+
+    // Pipes and /dev/zero as a Linux player would meet them.
+    [Theory]
+    [MemberData(nameof(PathologicalFiles))]
+    public void A_pipe_a_device_or_an_oversized_file_is_refused_and_kept_aside_without_hanging(string kind)
+    {
+        switch (kind)
+        {
+            case "fifo":
+                Assert.Equal(0, mkfifo(SavePath, Convert.ToUInt32("644", 8)));
+                break;
+            case "zero":
+                File.CreateSymbolicLink(SavePath, "/dev/zero");
+                break;
+            case "too large":
+                File.WriteAllText(SavePath, SaveOf(A) + new string(' ', (int)PlayerFile.MaxBytes));
+                break;
+            case "more cars than slots":
+                // Every car valid on its own; the world holds far fewer.
+                File.WriteAllText(SavePath, SaveOf(Enumerable.Repeat(A, 20000).ToArray()));
+                break;
+        }
+        var g = Start();
+        int slots = ParkController.Instance!.listParkingArea.Sum(a => a.listPark.Count);
+        Assert.InRange(slots, 1, 19999);
+        Assert.Empty(JsonManager.Instance!.listCarParked);
+        Assert.Single(Directory.GetFiles(_dir, "ListDataSaw.json.corrupt-*"));
+        var warning = Assert.Single(g.Log.Lines, l => l.Level == "warning");
+        Assert.Contains(SavePath, warning.Message);
         g.Runtime.Quit();
         Assert.Empty(Records(SavePath));
     }
