@@ -37,6 +37,8 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             // Escape belongs to the game (back), not to raylib's close-the-window default.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(CommandLine.MinWindowSize, CommandLine.MinWindowSize);
+            if (MouseButtonHook.Install(OnMouseButton) is { } hookProblem)
+                runtime.Log.Warning($"quick clicks may be missed: {hookProblem}");
 
             var fontDir = Path.Combine(AppContext.BaseDirectory, "Fonts");
             using var fonts = new Fonts(fontDir);
@@ -92,6 +94,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         }
         finally
         {
+            MouseButtonHook.Stop();
             Raylib.CloseWindow();
         }
     }
@@ -142,9 +145,16 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
     }
 
+    /// <summary>Each press and release as it happens, so the game sees it even when it begins and ends within a frame.</summary>
+    private void OnMouseButton(int button, bool pressed)
+    {
+        if (button == (int)MouseButton.Left) runtime.Input.SetPointer(Raylib.GetMousePosition(), pressed);
+    }
+
     private void FeedInput()
     {
         var input = runtime.Input;
+        // Button changes the hook has queued leave nothing to add here; without the hook this samples them.
         input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
