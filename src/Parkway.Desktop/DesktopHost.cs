@@ -17,6 +17,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
 
     public int Run()
     {
+        using var signals = new QuitSignals();
         if (DisplayCheck.Problem() is { } problem)
         {
             Console.Error.WriteLine($"parkway: could not open a window: {problem}");
@@ -65,7 +66,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 runtime.Step(frames == 0 ? FirstFrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestFrameSeconds));
                 frames++;
 
-                bool last = frames >= options.Frames || runtime.QuitRequested
+                bool last = frames >= options.Frames || runtime.QuitRequested || signals.Requested
                             || (options.Seconds is int limit && clock.Elapsed.TotalSeconds >= limit);
                 Raylib.BeginDrawing();
                 DrawFrame(world, ui);
