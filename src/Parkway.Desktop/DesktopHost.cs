@@ -25,7 +25,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, WindowTitle);
+        WindowOpening.Open(options.Width, options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("parkway: could not open a window");
