@@ -25,6 +25,8 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        DisplayLoss.OnLoss(() => Console.Error.WriteLine($"parkway: could not open a window: the X display {display} went away"));
         WindowOpening.Open(options.Width, options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
@@ -49,6 +51,11 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
 
             UpdateScreen();
             runtime.Start();
+            DisplayLoss.OnLoss(() =>
+            {
+                runtime.Quit();
+                Console.Error.WriteLine($"parkway: the X display {display} went away; the game was saved and stopped");
+            });
 
             int frames = 0;
             int appliedFps = int.MinValue;
