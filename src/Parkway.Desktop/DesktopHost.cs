@@ -6,7 +6,8 @@ namespace Parkway.Desktop;
 
 /// <summary>
 /// Runs a game runtime in a window: window size and input into the runtime, one step and one
-/// drawing per frame, and at the end the quit handlers, the scene dump and the screenshot.
+/// drawing per frame, and at the end the quit handlers, the scene dump and the screenshot. The
+/// window's close button, SIGTERM and SIGINT end a run the same way.
 /// </summary>
 internal sealed class DesktopHost(HostOptions options, Runtime runtime)
 {
@@ -37,7 +38,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         byte[]? png = null;
         try
         {
-            // Escape belongs to the game (back), not to raylib's close-the-window default.
+            // Escape does not close the window, as raylib would by default: the close button quits.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(CommandLine.MinWindowSize, CommandLine.MinWindowSize);
             if (MouseButtonHook.Install(OnMouseButton) is { } hookProblem)
