@@ -50,8 +50,10 @@ public static class CommandLine
           --seed N             Seed of the game's random numbers (default: different every run).
           --width W            Window width in pixels (default 540).
           --height H           Window height in pixels (default 960).
+          --assets DIR         Folder of the layout bitmaps (default: Assets beside the program).
 
         Options take their value as the next argument or after '=' (--frames=120).
+        To quit, close the window; Ctrl+C or SIGTERM end the run the same way, saving first.
         Exit codes: 0 success, 1 the game could not start or run, 2 bad command line.
 
         """;
@@ -134,8 +136,11 @@ public static class CommandLine
         return new CommandLineResult(o, null);
     }
 
-    private static bool IsKnown(string name) => name is "--help" or "--frames" or "--seconds" or "--screenshot" or "--dump-scene"
-        or "--data-dir" or "--seed" or "--width" or "--height" or "--assets";
+    /// <summary>Every option the parser takes; the usage text documents each one.</summary>
+    public static readonly IReadOnlyList<string> Options =
+        ["--help", "--frames", "--seconds", "--screenshot", "--dump-scene", "--data-dir", "--seed", "--width", "--height", "--assets"];
+
+    private static bool IsKnown(string name) => Options.Contains(name);
 
     private static bool TryInt(string s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

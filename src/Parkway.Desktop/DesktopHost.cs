@@ -6,7 +6,8 @@ namespace Parkway.Desktop;
 
 /// <summary>
 /// Runs a game runtime in a window: window size and input into the runtime, one step and one
-/// drawing per frame, and at the end the quit handlers, the scene dump and the screenshot.
+/// drawing per frame, and at the end the quit handlers, the scene dump and the screenshot. The
+/// window's close button, SIGTERM and SIGINT end a run the same way.
 /// </summary>
 internal sealed class DesktopHost(HostOptions options, Runtime runtime)
 {
@@ -17,6 +18,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
 
     public int Run()
     {
+        using var signals = new QuitSignals();
         if (DisplayCheck.Problem() is { } problem)
         {
             Console.Error.WriteLine($"parkway: could not open a window: {problem}");
@@ -24,7 +26,9 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, WindowTitle);
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        DisplayLoss.OnLoss(() => Console.Error.WriteLine($"parkway: could not open a window: the X display {display} went away"));
+        WindowOpening.Open(options.Width, options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("parkway: could not open a window");
@@ -34,9 +38,11 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         byte[]? png = null;
         try
         {
-            // Escape belongs to the game (back), not to raylib's close-the-window default.
+            // Escape does not close the window, as raylib would by default: the close button quits.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(CommandLine.MinWindowSize, CommandLine.MinWindowSize);
+            if (MouseButtonHook.Install(OnMouseButton) is { } hookProblem)
+                runtime.Log.Warning($"quick clicks may be missed: {hookProblem}");
 
             var fontDir = Path.Combine(AppContext.BaseDirectory, "Fonts");
             using var fonts = new Fonts(fontDir);
@@ -46,6 +52,11 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
 
             UpdateScreen();
             runtime.Start();
+            DisplayLoss.OnLoss(() =>
+            {
+                runtime.Quit();
+                Console.Error.WriteLine($"parkway: the X display {display} went away; the game was saved and stopped");
+            });
 
             int frames = 0;
             int appliedFps = int.MinValue;
@@ -63,7 +74,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 runtime.Step(frames == 0 ? FirstFrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestFrameSeconds));
                 frames++;
 
-                bool last = frames >= options.Frames || runtime.QuitRequested
+                bool last = frames >= options.Frames || runtime.QuitRequested || signals.Requested
                             || (options.Seconds is int limit && clock.Elapsed.TotalSeconds >= limit);
                 Raylib.BeginDrawing();
                 DrawFrame(world, ui);
@@ -92,6 +103,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         }
         finally
         {
+            MouseButtonHook.Stop();
             Raylib.CloseWindow();
         }
     }
@@ -142,9 +154,16 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
     }
 
+    /// <summary>Each press and release as it happens, so the game sees it even when it begins and ends within a frame.</summary>
+    private void OnMouseButton(int button, bool pressed)
+    {
+        if (button == (int)MouseButton.Left) runtime.Input.SetPointer(Raylib.GetMousePosition(), pressed);
+    }
+
     private void FeedInput()
     {
         var input = runtime.Input;
+        // Button changes the hook has queued leave nothing to add here; without the hook this samples them.
         input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {

@@ -35,3 +35,47 @@ internal static class DisplayCheck
         }
     }
 }
+
+/// <summary>
+/// A broken X connection. The X library reports it to one handler and then ends the process
+/// itself, so the host gets this one chance to say what happened, and, once the game runs, to save.
+/// </summary>
+internal static unsafe class DisplayLoss
+{
+    private static Action? s_handler;
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XSetIOErrorHandler(IntPtr handler);
+
+    /// <summary>What to do when the connection breaks; the process then ends with exit code 1.</summary>
+    public static void OnLoss(Action handler)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        bool first = s_handler is null;
+        s_handler = handler;
+        if (!first) return;
+        try
+        {
+            XSetIOErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&OnIOError);
+        }
+        catch (DllNotFoundException)
+        {
+            // No X library, no X connection to lose.
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int OnIOError(IntPtr display)
+    {
+        try
+        {
+            s_handler?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"parkway: error while stopping: {e.Message}");
+        }
+        Environment.Exit(ExitCodes.Failure);
+        return 0;
+    }
+}

@@ -47,10 +47,10 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Usage_lists_every_public_option_and_not_the_hidden_one()
+    public void Usage_lists_every_option_and_says_how_to_quit()
     {
-        foreach (var option in new[] { "--help", "--frames N", "--screenshot FILE", "--dump-scene FILE", "--data-dir DIR", "--seed N", "--width W", "--height H" })
-            Assert.Contains(option, CommandLine.Usage);
-        Assert.DoesNotContain("--assets", CommandLine.Usage);
+        foreach (var option in CommandLine.Options)
+            Assert.Contains("\n  " + option + " ", CommandLine.Usage.ReplaceLineEndings("\n"));
+        Assert.Contains("To quit, close the window", CommandLine.Usage);
     }
 }

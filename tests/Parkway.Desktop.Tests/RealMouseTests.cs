@@ -10,31 +10,9 @@ namespace Parkway.Desktop.Tests;
 /// 540 x 960 framing of the first area.
 /// </summary>
 [Collection("RealWindow")] // one game window at a time on the display
-public class RealMouseTests
+public class RealMouseTests(WindowTestEnvironment environment)
 {
-    private static string? Unavailable()
-    {
-        var reason = XDisplay.UnavailableReason();
-        if (reason is not null) return reason;
-        return Xdo("version").ExitCode == 0 ? null : "xdotool is not installed";
-    }
-
-    private static (int ExitCode, string Out) Xdo(params string[] args)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(20_000);
-            return (p.ExitCode, output.Trim());
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return (-1, "");
-        }
-    }
+    private static (int ExitCode, string Out) Xdo(params string[] args) => Xdotool.Run(args);
 
     /// <summary>Runs the game for some seconds while <paramref name="play"/> acts on its window; returns the dump lines.</summary>
     private static List<JsonElement> Play(int seconds, Action<string> play)
@@ -43,9 +21,7 @@ public class RealMouseTests
         var dump = dir["scene.jsonl"];
         var run = Task.Run(() => ParkwayProgram.Run(TimeSpan.FromMinutes(3), dir.Path,
             "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir["data"], "--dump-scene", dump, "--seed", "1"));
-        var found = Xdo("search", "--sync", "--onlyvisible", "--name", "^Parkway$");
-        Assert.True(found.ExitCode == 0, "the game window did not appear");
-        var window = found.Out.Split('\n')[0];
+        var window = Xdotool.WaitForGameWindow();
         Thread.Sleep(4000); // the loading screen takes two seconds of play
         play(window);
         var result = run.Result;
@@ -53,33 +29,41 @@ public class RealMouseTests
         return File.ReadAllLines(dump).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
     }
 
-    private static void Click(string window, int x, int y)
+    /// <summary>A click held across a few frames as a finger would, or a quick one that begins and ends within a frame.</summary>
+    private static void Click(string window, int x, int y, bool quick = false)
     {
         Xdo("mousemove", "--window", window, x.ToString(), y.ToString());
         Thread.Sleep(150);
-        // Held across a few frames, as a finger would: a press and release inside one frame is not seen.
-        Xdo("mousedown", "1");
-        Thread.Sleep(120);
-        Xdo("mouseup", "1");
+        if (quick)
+        {
+            Xdo("click", "1");
+        }
+        else
+        {
+            Xdo("mousedown", "1");
+            Thread.Sleep(120);
+            Xdo("mouseup", "1");
+        }
         Thread.Sleep(1500); // the camera glides for a second
     }
 
     private static JsonElement Line(List<JsonElement> lines, string path) => lines.Single(l => l.GetProperty("path").GetString() == path);
 
     [SkippableTheory]
-    [InlineData(1, "Park 2", -7f, 7.5f)]
-    [InlineData(2, "Park 7", -18f, 22.5f)]
-    public void Arrow_clicks_move_the_view_between_areas(int round, string label, float x, float z)
+    [InlineData(1, false, "Park 2", -7f, 7.5f)]
+    [InlineData(1, true, "Park 2", -7f, 7.5f)]
+    [InlineData(2, false, "Park 7", -18f, 22.5f)]
+    [InlineData(2, true, "Park 7", -18f, 22.5f)]
+    public void Arrow_clicks_move_the_view_between_areas(int round, bool quick, string label, float x, float z)
     {
-        var reason = Unavailable();
-        Skip.If(reason is not null, reason);
+        Skip.If(environment.NoMouse is not null, environment.NoMouse);
         var lines = Play(10, w =>
         {
-            Click(w, 78, 420); // ArrowLeft
+            Click(w, 78, 420, quick); // ArrowLeft
             if (round == 2)
             {
-                Click(w, 78, 420);
-                Click(w, 270, 198); // ArrowUp
+                Click(w, 78, 420, quick);
+                Click(w, 270, 198, quick); // ArrowUp
             }
         });
         var cam = Line(lines, "CameraRig").GetProperty("cameraPosition");
@@ -91,8 +75,7 @@ public class RealMouseTests
     [SkippableFact]
     public void A_drag_from_a_door_across_three_slots_parks_a_car_there()
     {
-        var reason = Unavailable();
-        Skip.If(reason is not null, reason);
+        Skip.If(environment.NoMouse is not null, environment.NoMouse);
         var lines = Play(16, w =>
         {
             Xdo("mousemove", "--window", w, "270", "681"); // the bottom door at pixel (5, 2)

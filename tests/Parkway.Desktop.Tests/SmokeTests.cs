@@ -6,13 +6,12 @@ namespace Parkway.Desktop.Tests;
 
 /// <summary>The real program in a real window, for two seconds of play. Needs an X display; skipped without one.</summary>
 [Collection("RealWindow")] // one game window at a time on the display
-public class SmokeTests
+public class SmokeTests(WindowTestEnvironment environment)
 {
     [SkippableFact]
     public void Runs_120_frames_in_a_window_and_leaves_a_picture_and_a_scene_dump()
     {
-        var reason = XDisplay.UnavailableReason();
-        Skip.If(reason is not null, reason);
+        Skip.If(environment.NoWindow is not null, environment.NoWindow);
 
         using var dir = new TempDir();
         var shot = dir["shots/tmp.png"];

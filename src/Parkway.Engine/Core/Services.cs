@@ -69,14 +69,16 @@ public enum Key
 /// <summary>
 /// Pointer and keyboard state of the current frame, fed by the host or a test before each step.
 /// Screen points are window pixels with the origin at the top-left corner, y growing downward.
+/// Button changes are queued and each frame takes at most one, so a press and release given
+/// between two frames (a quick click, or any click during a slow frame) is still seen: pressed
+/// and held in one frame, released in the next.
 /// </summary>
 public sealed class InputState
 {
     private readonly HashSet<Key> _queuedKeys = new();
     private readonly HashSet<Key> _keysDown = new();
-    private bool _nextHeld;
-    private bool _queuedPress;
-    private bool _queuedRelease;
+    private readonly Queue<(Vector2 Position, bool Held)> _changes = new();
+    private bool _givenHeld;
     private Vector2 _nextPosition;
 
     public Vector2 PointerPosition { get; private set; }
@@ -84,13 +86,16 @@ public sealed class InputState
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
 
-    /// <summary>Sets where the pointer is and whether its primary button is held; edges follow from the last frame.</summary>
+    /// <summary>
+    /// Sets where the pointer is and whether its primary button is held. A change of the button is
+    /// queued with this position; the position alone is where the pointer is once the queue is empty.
+    /// </summary>
     public void SetPointer(Vector2 position, bool held)
     {
         _nextPosition = position;
-        if (held && !_nextHeld) _queuedPress = true;
-        if (!held && _nextHeld) _queuedRelease = true;
-        _nextHeld = held;
+        if (held == _givenHeld) return;
+        _changes.Enqueue((position, held));
+        _givenHeld = held;
     }
 
     public void MovePointer(Vector2 position) => _nextPosition = position;
@@ -105,12 +110,19 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        PointerPosition = _nextPosition;
-        PointerPressed = _queuedPress;
-        PointerReleased = _queuedRelease;
-        // A press and release inside one frame still reads as held for that frame.
-        PointerHeld = _nextHeld || (_queuedPress && _queuedRelease);
-        _queuedPress = _queuedRelease = false;
+        if (_changes.TryDequeue(out var change))
+        {
+            // The frame of a press or release sees the pointer where it happened.
+            PointerPosition = change.Position;
+            PointerPressed = change.Held;
+            PointerReleased = !change.Held;
+            PointerHeld = change.Held;
+        }
+        else
+        {
+            PointerPosition = _nextPosition;
+            PointerPressed = PointerReleased = false;
+        }
         _keysDown.Clear();
         _keysDown.UnionWith(_queuedKeys);
         _queuedKeys.Clear();

@@ -23,6 +23,13 @@ public static class ParkwayProgram
     /// <summary>Runs with environment changes: a null value removes the variable.</summary>
     public static RunResult Run(TimeSpan timeout, string workingDir, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
+        using var running = Start(workingDir, environment, args);
+        return running.Wait(timeout);
+    }
+
+    /// <summary>Starts the program and leaves it running; environment changes as for <see cref="Run(TimeSpan, string, IReadOnlyDictionary{string, string?}?, string[])"/>.</summary>
+    public static RunningProgram Start(string workingDir, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
         var psi = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,
@@ -40,19 +47,7 @@ public static class ParkwayProgram
             if (value is null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
         }
-
-        using var p = Process.Start(psi)!;
-        p.StandardInput.Close();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"Parkway {string.Join(' ', args)} did not finish within {timeout.TotalSeconds} s. Output: {stdout.Result} {stderr.Result}");
-        }
-        p.WaitForExit();
-        return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
+        return new RunningProgram(Process.Start(psi)!, string.Join(' ', args));
     }
 
     private static string DotnetHost()
@@ -85,4 +80,56 @@ public static class ParkwayProgram
             if (File.Exists(c) && File.Exists(Path.ChangeExtension(c, ".runtimeconfig.json"))) return c;
         throw new FileNotFoundException("The built desktop program was not found; looked at: " + string.Join(", ", candidates));
     }
+}
+
+/// <summary>A started program: its output is collected while it runs.</summary>
+public sealed class RunningProgram : IDisposable
+{
+    private readonly Process _process;
+    private readonly string _args;
+    private readonly Task<string> _stdout;
+    private readonly Task<string> _stderr;
+
+    internal RunningProgram(Process process, string args)
+    {
+        _process = process;
+        _args = args;
+        process.StandardInput.Close();
+        _stdout = process.StandardOutput.ReadToEndAsync();
+        _stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public int Id => _process.Id;
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Sends a POSIX signal (15 SIGTERM, 2 SIGINT) to the program.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(_process.Id, signal) != 0) throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed");
+    }
+
+    public RunResult Wait(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            throw new TimeoutException($"Parkway {_args} did not finish within {timeout.TotalSeconds} s. Output: {_stdout.Result} {_stderr.Result}");
+        }
+        _process.WaitForExit();
+        return new RunResult(_process.ExitCode, _stdout.Result, _stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+        _process.Dispose();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }

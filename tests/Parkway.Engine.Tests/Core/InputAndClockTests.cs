@@ -30,6 +30,42 @@ public class InputAndClockTests
         Assert.Equal(new Vector2(10, 10), rt.Input.PointerPosition);
     }
 
+    // Each frame's pointer changes, given before that frame's step: '+' press, '-' release, '.' nothing.
+    [Theory]
+    [InlineData(new[] { "+-", ".", "." }, new[] { "DH", "U", "" })]                // a quick click
+    [InlineData(new[] { "+-+-", ".", ".", "." }, new[] { "DH", "U", "DH", "U" })]  // two of them
+    [InlineData(new[] { "+", "-+", ".", "-" }, new[] { "DH", "U", "DH", "U" })]    // released and pressed again at once
+    [InlineData(new[] { "+-", "+", "." }, new[] { "DH", "U", "DH" })]              // a press behind a queued release waits its turn
+    [InlineData(new[] { "++", "--", "." }, new[] { "DH", "U", "" })]               // repeats of a state are no change
+    public void Every_press_and_release_is_seen_for_a_frame_of_its_own(string[] frames, string[] expected)
+    {
+        Reader r = null!;
+        var rt = TestScene.Start(s => r = s.CreateObject("R").AddComponent<Reader>());
+        foreach (var changes in frames)
+        {
+            foreach (var c in changes)
+                if (c != '.') rt.Input.SetPointer(new Vector2(10, 10), c == '+');
+            rt.Step(TestScene.Dt);
+        }
+        Assert.Equal(expected, r.Seen);
+    }
+
+    [Fact]
+    public void A_quick_click_is_seen_where_it_happened_then_the_pointer_where_it_is()
+    {
+        var rt = TestScene.Start(_ => { });
+        var seen = new List<Vector2>();
+        rt.Input.SetPointer(new Vector2(5, 5), true);
+        rt.Input.SetPointer(new Vector2(6, 5), false);
+        rt.Input.MovePointer(new Vector2(200, 300));
+        for (int i = 0; i < 3; i++)
+        {
+            rt.Step(TestScene.Dt);
+            seen.Add(rt.Input.PointerPosition);
+        }
+        Assert.Equal(new[] { new Vector2(5, 5), new Vector2(6, 5), new Vector2(200, 300) }, seen);
+    }
+
     [Fact]
     public void Clock_scales_game_time_only()
     {

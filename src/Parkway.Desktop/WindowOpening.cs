@@ -1,0 +1,105 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Parkway.Desktop;
+
+/// <summary>
+/// Opens the window and turns raylib's failure to do so into one line and exit code 1. Raylib
+/// logs why its platform layer gave up (the display went away after the host's own check, the
+/// graphics context could not be made) and then carries on with no window, to crash on the first
+/// graphics call; so the failure is caught in its log, while the window is being opened.
+/// </summary>
+internal static unsafe class WindowOpening
+{
+    private static OpeningLog? s_watch;
+    private static readonly List<(int Level, string Text)> s_held = new();
+
+    /// <summary>Opens the window; on failure writes the one line and ends the process with exit code 1.</summary>
+    public static void Open(int width, int height, string title)
+    {
+        Raylib.SetTraceLogCallback(&OnLog);
+        s_watch = new OpeningLog();
+        try
+        {
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            s_watch = null;
+        }
+        // Opened: what was held back is printed as raylib would have.
+        foreach (var (level, text) in s_held) Print(level, text);
+        s_held.Clear();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            if (s_watch is null)
+            {
+                Print(level, message);
+                return;
+            }
+            if (s_watch.FailureLine(message) is { } line)
+            {
+                Console.Error.WriteLine(line);
+                // Nothing has started yet, so nothing is lost; returning would crash inside raylib.
+                Environment.Exit(ExitCodes.Failure);
+            }
+            s_held.Add((level, message));
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"parkway: error in the raylib log handler: {e.Message}");
+        }
+    }
+
+    private static void Print(int level, string message)
+    {
+        string name = (TraceLogLevel)level switch
+        {
+            TraceLogLevel.Trace => "TRACE",
+            TraceLogLevel.Debug => "DEBUG",
+            TraceLogLevel.Info => "INFO",
+            TraceLogLevel.Warning => "WARNING",
+            TraceLogLevel.Error => "ERROR",
+            TraceLogLevel.Fatal => "FATAL",
+            _ => "LOG",
+        };
+        Console.Out.WriteLine($"{name}: {message}");
+    }
+}
+
+/// <summary>Raylib's log lines while the window opens: the windowing library's last error, and whether raylib gave up.</summary>
+public sealed class OpeningLog
+{
+    // What raylib logs when opening the window has failed for good.
+    private static readonly string[] GiveUps =
+    [
+        "GLFW: Failed to initialize", "GLFW: Failed to get primary monitor", "GLFW: Failed to determine Monitor",
+        "PLATFORM: Failed to initialize",
+    ];
+    private const string WindowingError = "GLFW: Error: ";
+    private const string Description = "Description: ";
+
+    private string? _lastError;
+
+    /// <summary>Null while opening goes on; once raylib gives up, the one line that says why.</summary>
+    public string? FailureLine(string message)
+    {
+        if (message.StartsWith(WindowingError, StringComparison.Ordinal))
+        {
+            int at = message.IndexOf(Description, StringComparison.Ordinal);
+            _lastError = at >= 0 ? message[(at + Description.Length)..] : message[WindowingError.Length..];
+            return null;
+        }
+        foreach (var giveUp in GiveUps)
+            if (message.StartsWith(giveUp, StringComparison.Ordinal))
+                return $"parkway: could not open a window: {_lastError ?? message}";
+        return null;
+    }
+}
