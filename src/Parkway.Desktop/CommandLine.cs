@@ -54,6 +54,7 @@ public static class CommandLine
 
         Options take their value as the next argument or after '=' (--frames=120).
         To quit, close the window; Ctrl+C or SIGTERM end the run the same way, saving first.
+        Esc goes back: it closes the settings card or a finished completion panel.
         Exit codes: 0 success, 1 the game could not start or run, 2 bad command line.
 
         """;

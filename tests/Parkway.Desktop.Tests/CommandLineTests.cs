@@ -53,4 +53,18 @@ public class CommandLineTests
             Assert.Contains("\n  " + option + " ", CommandLine.Usage.ReplaceLineEndings("\n"));
         Assert.Contains("To quit, close the window", CommandLine.Usage);
     }
+
+    [Fact]
+    public void The_readme_shows_the_usage_exactly_as_help_prints_it()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Parkway.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md")).ReplaceLineEndings("\n");
+        int start = readme.IndexOf("```\nUsage: Parkway", StringComparison.Ordinal);
+        Assert.True(start >= 0, "the README has no usage block");
+        start += 4;
+        int end = readme.IndexOf("```", start, StringComparison.Ordinal);
+        Assert.Equal(CommandLine.Usage.ReplaceLineEndings("\n").TrimEnd(), readme[start..end].TrimEnd());
+    }
 }
