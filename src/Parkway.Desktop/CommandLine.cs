@@ -23,6 +23,10 @@ public sealed record HostOptions
     public int Height { get; init; } = DefaultHeight;
     /// <summary>Folder of the game's layout bitmaps; null for the one beside the program.</summary>
     public string? AssetsDir { get; init; }
+    /// <summary>Open the path-finding lab instead of the game.</summary>
+    public bool Lab { get; init; }
+    /// <summary>The lab's scenario file; null lays out the first area with nothing chosen.</summary>
+    public string? LabScenarioPath { get; init; }
 }
 
 /// <summary>Either options or a one-line error.</summary>
@@ -50,6 +54,7 @@ public static class CommandLine
           --seed N             Seed of the game's random numbers (default: different every run).
           --width W            Window width in pixels (default 540).
           --height H           Window height in pixels (default 960).
+          --lab [FILE]         Open the path-finding lab instead of the game; FILE is a JSON scenario to run at start.
 
         Options take their value as the next argument or after '=' (--frames=120).
         Exit codes: 0 success, 1 the game could not start or run, 2 bad command line.
@@ -82,6 +87,16 @@ public static class CommandLine
             {
                 if (inlineValue is not null) return Fail("option --help takes no value");
                 o = o with { ShowHelp = true };
+                continue;
+            }
+
+            if (name == "--lab")
+            {
+                // The file is optional: a following argument that is not an option names it.
+                string? file = inlineValue;
+                if (file is null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) file = args[++i];
+                if (file is { Length: 0 }) return Fail("option --lab needs a file name after '='");
+                o = o with { Lab = true, LabScenarioPath = file };
                 continue;
             }
 
@@ -135,7 +150,7 @@ public static class CommandLine
     }
 
     private static bool IsKnown(string name) => name is "--help" or "--frames" or "--seconds" or "--screenshot" or "--dump-scene"
-        or "--data-dir" or "--seed" or "--width" or "--height" or "--assets";
+        or "--data-dir" or "--seed" or "--width" or "--height" or "--assets" or "--lab";
 
     private static bool TryInt(string s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
