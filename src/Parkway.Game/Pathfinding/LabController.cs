@@ -37,20 +37,16 @@ public sealed class LabController : Component
 
     public Color buttonOn = Color.Hex("#3d7be0"), buttonOff = Color.Hex("#7d8799");
 
+    // Letter keys beside 1 to 4, in SearchKinds.All order.
+    private static readonly Key[] SearchKeys = { Key.B, Key.D, Key.A, Key.G };
+
     private readonly Queue<(Vector2 Screen, bool Wall)> _secondaryClicks = new();
 
     public bool Stepping { get; private set; }
 
     protected override void Start()
     {
-        var positions = new Vector3[listPark.Count];
-        var objects = new GameObject?[listPark.Count];
-        for (int i = 0; i < listPark.Count; i++)
-        {
-            positions[i] = listPark[i].Transform.Position;
-            objects[i] = listPark[i].GameObject;
-        }
-        grid.BuildTiles(positions, objects);
+        grid.BuildTiles(listPark);
         foreach (var stt in initialExpensive) grid.Tiles[stt].Weight = TileGrid.TileWeight_Expensive;
         foreach (var stt in initialWalls) grid.Tiles[stt].Weight = TileGrid.TileWeight_Infinity;
         Refresh();
@@ -73,8 +69,6 @@ public sealed class LabController : Component
             if (TileAt(screen) is int t) ToggleWeight(t, wall);
         }
     }
-
-    private static readonly Key[] SearchKeys = { Key.B, Key.D, Key.A, Key.G };
 
     /// <summary>A right-click (the engine's input has the primary button only), handled in the next frame.</summary>
     public void SecondaryClick(Vector2 screen, bool shift) => _secondaryClicks.Enqueue((screen, shift));

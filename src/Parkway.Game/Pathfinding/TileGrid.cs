@@ -45,7 +45,6 @@ public sealed class TileGrid : Component
     private Routine? _pathRoutine;
     // GetTile's answer (the lowest index at those coordinates), looked up instead of scanned.
     private readonly Dictionary<(int Row, int Col), Tile> _byCoordinates = new();
-    private List<IVisualStep> _steps = new();
 
     /// <summary>All tiles, indexed by slot number.</summary>
     public Tile[] Tiles { get; private set; } = Array.Empty<Tile>();
@@ -56,9 +55,6 @@ public sealed class TileGrid : Component
     /// <summary>How many tiles the last search took from its frontier, the two ends not counted.</summary>
     public int VisitedCount { get; private set; }
 
-    /// <summary>Whether a display routine is still replaying or finishing its frame.</summary>
-    public bool IsShowing => _pathRoutine is { IsDone: false };
-
     protected override void Awake() => instance = this;
 
     /// <summary>
@@ -66,6 +62,13 @@ public sealed class TileGrid : Component
     /// between the two slots.
     /// </summary>
     public void GetTilePathFinding(List<Park> listPark, Park startPark, Park endPark)
+    {
+        BuildTiles(listPark);
+        Show(Tiles[startPark.myStt], Tiles[endPark.myStt], SearchKind.AStar);
+    }
+
+    /// <summary>New tiles of default weight, one per slot, shown on the slots' objects.</summary>
+    public void BuildTiles(IReadOnlyList<Park> listPark)
     {
         var positions = new Vector3[listPark.Count];
         var objects = new GameObject?[listPark.Count];
@@ -75,7 +78,6 @@ public sealed class TileGrid : Component
             objects[i] = listPark[i].GameObject;
         }
         BuildTiles(positions, objects);
-        Show(Tiles[startPark.myStt], Tiles[endPark.myStt], SearchKind.AStar);
     }
 
     /// <summary>New tiles of default weight at the given slot positions; objects, when given, show them.</summary>
@@ -152,7 +154,6 @@ public sealed class TileGrid : Component
     {
         ResetGrid();
         var steps = new List<IVisualStep>();
-        _steps = steps;
         outTiles = search(this, start, end, steps);
         VisitedCount = 0;
         foreach (var s in steps)
@@ -172,9 +173,6 @@ public sealed class TileGrid : Component
         }
         yield return null;
     }
-
-    /// <summary>The steps the last search recorded.</summary>
-    public IReadOnlyList<IVisualStep> LastSteps => _steps;
 
     /// <summary>The name of the grid colour equal to this one, or null.</summary>
     public string? ColorName(Color c)
