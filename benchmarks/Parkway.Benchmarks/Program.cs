@@ -92,6 +92,8 @@ var (r4, s4) = CastCosts(physics);
 Console.WriteLine($"ray cast (10 units down): {r1:0} ns with {baseCount} colliders, {r4:0} ns with {physics.Count} ({r4 / r1:0.00}x)");
 Console.WriteLine($"sphere cast (r 1, 20 down): {s1:0} ns with {baseCount} colliders, {s4:0} ns with {physics.Count} ({s4 / s1:0.00}x)");
 
+LabBenchmark.Run();
+
 sealed class StaticBody(OrientedBox box) : IPhysicsBody
 {
     public OrientedBox WorldBox { get; } = box;

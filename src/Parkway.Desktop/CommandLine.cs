@@ -23,6 +23,10 @@ public sealed record HostOptions
     public int Height { get; init; } = DefaultHeight;
     /// <summary>Folder of the game's layout bitmaps; null for the one beside the program.</summary>
     public string? AssetsDir { get; init; }
+    /// <summary>Open the path-finding lab instead of the game.</summary>
+    public bool Lab { get; init; }
+    /// <summary>The lab's scenario file; null lays out the first area with nothing chosen.</summary>
+    public string? LabScenarioPath { get; init; }
 }
 
 /// <summary>Either options or a one-line error.</summary>
@@ -51,6 +55,7 @@ public static class CommandLine
           --width W            Window width in pixels (default 540).
           --height H           Window height in pixels (default 960).
           --assets DIR         Folder of the layout bitmaps (default: Assets beside the program).
+          --lab [FILE]         Open the path-finding lab instead of the game; FILE is a JSON scenario to run at start.
 
         Options take their value as the next argument or after '=' (--frames=120).
         To quit, close the window; Ctrl+C or SIGTERM end the run the same way, saving first.
@@ -85,6 +90,16 @@ public static class CommandLine
             {
                 if (inlineValue is not null) return Fail("option --help takes no value");
                 o = o with { ShowHelp = true };
+                continue;
+            }
+
+            if (name == "--lab")
+            {
+                // The file is optional: a following argument that is not an option names it.
+                string? file = inlineValue;
+                if (file is null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) file = args[++i];
+                if (file is { Length: 0 }) return Fail("option --lab needs a file name after '='");
+                o = o with { Lab = true, LabScenarioPath = file };
                 continue;
             }
 
@@ -139,7 +154,7 @@ public static class CommandLine
 
     /// <summary>Every option the parser takes; the usage text documents each one.</summary>
     public static readonly IReadOnlyList<string> Options =
-        ["--help", "--frames", "--seconds", "--screenshot", "--dump-scene", "--data-dir", "--seed", "--width", "--height", "--assets"];
+        ["--help", "--frames", "--seconds", "--screenshot", "--dump-scene", "--data-dir", "--seed", "--width", "--height", "--assets", "--lab"];
 
     private static bool IsKnown(string name) => Options.Contains(name);
 

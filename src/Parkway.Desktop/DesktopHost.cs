@@ -173,7 +173,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
     }
 
     /// <summary>The frame being drawn, as PNG bytes; read before the buffers swap, when it is complete.</summary>
-    private static unsafe byte[]? CapturePng()
+    internal static unsafe byte[]? CapturePng()
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

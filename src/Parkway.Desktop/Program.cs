@@ -19,6 +19,7 @@ internal static class Program
             Console.Out.Write(CommandLine.Usage);
             return ExitCodes.Success;
         }
+        if (options.Lab) return LabHost.RunLab(options);
 
         var dataDir = DataFolder.Resolve(options.DataDir);
         var gameOptions = options.AssetsDir is { } assets
