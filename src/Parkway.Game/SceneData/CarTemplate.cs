@@ -18,9 +18,6 @@ public sealed class CarTemplate(CarModels models)
     public static AnimationCurve SwellCurve() => new(
         new Keyframe(0f, 0f), new Keyframe(0.35f, 1f, 0f), new Keyframe(1f, 0f));
 
-    /// <summary>How far from the camera a road car may get before it leaves play.</summary>
-    public const float LeavePlayDistance = 30f;
-
     public Prefab Prefab => new("Car", go =>
     {
         go.Layer = Layers.Car;
@@ -52,7 +49,7 @@ public sealed class CarTemplate(CarModels models)
         car.shakeCarAnimCurve = ShakeCurve();
         var leave = go.AddComponent<RoadCarDisabler>();
         leave.carParked = parked;
-        leave.anchorType = DisableByDistance.AnchorType.Camera;
-        leave.DistanceDisable = LeavePlayDistance;
+        leave.bodyRadius = 1f;
+        leave.margin = 1f;
     });
 }

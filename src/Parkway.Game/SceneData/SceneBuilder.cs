@@ -87,10 +87,13 @@ public sealed class SceneBuilder(GameAssets assets)
     }
 
     /// <summary>
-    /// The spawner and its start points: a left group on the side road of column 1 and a right group on
-    /// the side road of column -1, below the bottom road of the row pair they serve. Each batch uses all
-    /// but the last point of a group, so two points a side give one car a side per cycle: about what
-    /// the crossings can take without queues growing.
+    /// The spawner and its start points, on the top tile of the side roads that come up into the
+    /// bottom road of the row pair they serve. A car keeps to the two columns its first turn joins:
+    /// a right-lane car turns toward +x, rides up the next side road's left lane, turns toward -x a
+    /// row higher and so on, so the columns c - 1 and c carry it past every door of column c. One
+    /// point feeds each area column: the left lanes of columns -1 and 1 (joining columns -1 and 0,
+    /// and 1 and 2), the right lanes of columns 1 and 3 (joining 0 and 1, and 2 and 3). Each lane
+    /// carries one of these streams, so the streams meet only where a side road starts.
     /// </summary>
     private static void BuildTraffic(Scene scene, Transform managers, SceneRefs refs)
     {
@@ -98,24 +101,23 @@ public sealed class SceneBuilder(GameAssets assets)
         spawner.layerCar = Layers.Mask(Layers.Car);
         var holder = scene.CreateObject("StartPoints");
         holder.Transform.Position = WorldLayout.CellCenter(0, 0) with { X = 0f };
-        Transform Point(string name, float x, float dz)
+        // The top tile of the side road in the cell below the row pair.
+        float dz = WorldLayout.PixelToWorld(0, -1, 0, WorldLayout.CellHeight - 1).Z - holder.Transform.Position.Z;
+        Transform Point(string name, int column, bool rightLane)
         {
             var p = scene.CreateObject(name, holder.Transform);
-            p.Transform.LocalPosition = new Vector3(x, 0f, dz);
+            p.Transform.LocalPosition = new Vector3(WorldLayout.LaneX(column, rightLane), 0f, dz);
             return p.Transform;
         }
-        float leftL = WorldLayout.LaneX(1, right: false), leftR = WorldLayout.LaneX(1, right: true);
-        float rightL = WorldLayout.LaneX(-1, right: false), rightR = WorldLayout.LaneX(-1, right: true);
         spawner.startPoints_Parent = holder.Transform;
+        // Each batch uses all but the last left point, and the right points at the same indices.
         spawner.startPoints_Left = new[]
         {
-            // Right-lane cars turn right at the road end, toward the first area.
-            Point("Left0", leftR, -9f), Point("Left1", leftL, -11f),
+            Point("Left0", -1, rightLane: false), Point("Left1", 1, rightLane: false), Point("Left2", 3, rightLane: false),
         };
         spawner.startPoints_Right = new[]
         {
-            // Left-lane cars turn left, along the bottom of the first area.
-            Point("Right0", rightL, -9f), Point("Right1", rightR, -11f),
+            Point("Right0", 1, rightLane: true), Point("Right1", 3, rightLane: true),
         };
 
         // A ticket barrier where the side road of the first area leaves its crossing.

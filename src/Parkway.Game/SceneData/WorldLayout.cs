@@ -13,7 +13,7 @@ namespace Parkway.Game.SceneData;
 /// </summary>
 public static class WorldLayout
 {
-    public const int FirstColumn = -1, LastColumn = 4, FirstRow = -1, LastRow = 7;
+    public const int FirstColumn = -1, LastColumn = 4, FirstRow = -1, LastRow = 8;
     public const int Columns = 4, Rows = 7;
     public const int CellWidth = 11, CellHeight = 15;
 

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Parkway.Engine;
+using Parkway.Game.World;
+using Xunit.Abstractions;
+
+namespace Parkway.Game.Tests.Cars;
+
+/// <summary>
+/// Road traffic as the player meets it: a play started in each of the 28 areas, and road cars
+/// counted as they pass under each door's own sensing cast.
+/// </summary>
+public class AllAreasTrafficTests(ITestOutputHelper output)
+{
+    private const int Fps = 60;
+    private const int Seconds = 150;
+    private const int WarmUp = 30;
+
+    /// <summary>Time until the first pass at each door, and passes per minute after the warm-up.</summary>
+    internal sealed record DoorTraffic(int DoorId, float? FirstPass, float PerMinute);
+
+    /// <summary>
+    /// A play started in the area at (x, y), reached the way that starts the spawner: an even row
+    /// from the row below, an odd row from the row above.
+    /// </summary>
+    internal static List<DoorTraffic> Measure(int area, int seconds = Seconds, int seed = 1)
+    {
+        var g = new GameFixture(seed);
+        var park = ParkController.Instance!;
+        int x = area % 4, y = area / 4;
+        park.mapVector = new Vector2(x, y);
+        park.premapVector = new Vector2(x, y % 2 == 0 ? y - 1 : y + 1);
+        g.Frames(1);
+        var doors = park.listParkingArea[area].listPark.Where(p => p.isDoor).ToList();
+        int layerCar = doors[0].layerCar;
+        g.Frames(Fps - 1); // the play starts here
+        var first = new int?[doors.Count];
+        var passes = new int[doors.Count];
+        var under = new GameObject?[doors.Count];
+        for (int f = 1; f <= seconds * Fps; f++)
+        {
+            g.Frames(1);
+            for (int d = 0; d < doors.Count; d++)
+            {
+                var origin = doors[d].Transform.Position + new Vector3(0, 10, 0);
+                var car = g.Scene.Physics.SphereCast(origin, 1f, -Vector3.UnitY, out var hit, 20f, layerCar) ? hit.Collider().GameObject : null;
+                if (car is not null && car != under[d])
+                {
+                    first[d] ??= f;
+                    if (f > WarmUp * Fps) passes[d]++;
+                }
+                under[d] = car;
+            }
+        }
+        float minutes = (seconds - WarmUp) / 60f;
+        return doors.Select((p, d) => new DoorTraffic(p.myID, first[d] / (float?)Fps, passes[d] / minutes)).ToList();
+    }
+
+    [Fact]
+    public void Road_cars_pass_every_door_of_every_area_the_play_starts_in()
+    {
+        var worst = (Area: 0, Door: 0, PerMinute: float.MaxValue);
+        var slowest = (Area: 0, Door: 0, First: 0f);
+        var faults = new List<string>();
+        output.WriteLine("area | doors: first pass (s) / passes per minute");
+        for (int area = 0; area < 28; area++)
+        {
+            var doors = Measure(area);
+            output.WriteLine($"{area + 1,4} | " + string.Join("  ", doors.Select(d => $"#{d.DoorId}: {(d.FirstPass is float s ? $"{s:0.0}" : "never")} / {d.PerMinute:0}")));
+            foreach (var d in doors)
+            {
+                if (d.PerMinute < worst.PerMinute) worst = (area + 1, d.DoorId, d.PerMinute);
+                if ((d.FirstPass ?? float.MaxValue) > slowest.First) slowest = (area + 1, d.DoorId, d.FirstPass ?? float.MaxValue);
+                if (d.FirstPass is not float t || t > 20f || d.PerMinute < 6f)
+                    faults.Add($"Park {area + 1} door #{d.DoorId}: first {d.FirstPass?.ToString("0.0") ?? "never"}, {d.PerMinute:0}/min");
+            }
+        }
+        output.WriteLine($"fewest passes: Park {worst.Area} door #{worst.Door}, {worst.PerMinute:0} per minute; latest first pass: Park {slowest.Area} door #{slowest.Door}, {slowest.First:0.0} s");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+}
