@@ -29,30 +29,15 @@ public class AllAreasTrafficTests(ITestOutputHelper output)
         int x = area % 4, y = area / 4;
         park.mapVector = new Vector2(x, y);
         park.premapVector = new Vector2(x, y % 2 == 0 ? y - 1 : y + 1);
-        g.Frames(1);
-        var doors = park.listParkingArea[area].listPark.Where(p => p.isDoor).ToList();
-        int layerCar = doors[0].layerCar;
-        g.Frames(Fps - 1); // the play starts here
-        var first = new int?[doors.Count];
-        var passes = new int[doors.Count];
-        var under = new GameObject?[doors.Count];
+        g.Frames(Fps); // the play starts here
+        var doors = new DoorWatch(g, area);
         for (int f = 1; f <= seconds * Fps; f++)
         {
             g.Frames(1);
-            for (int d = 0; d < doors.Count; d++)
-            {
-                var origin = doors[d].Transform.Position + new Vector3(0, 10, 0);
-                var car = g.Scene.Physics.SphereCast(origin, 1f, -Vector3.UnitY, out var hit, 20f, layerCar) ? hit.Collider().GameObject : null;
-                if (car is not null && car != under[d])
-                {
-                    first[d] ??= f;
-                    if (f > WarmUp * Fps) passes[d]++;
-                }
-                under[d] = car;
-            }
+            doors.Look(counting: f > WarmUp * Fps);
         }
         float minutes = (seconds - WarmUp) / 60f;
-        return doors.Select((p, d) => new DoorTraffic(p.myID, first[d] / (float?)Fps, passes[d] / minutes)).ToList();
+        return doors.Doors.Select((p, d) => new DoorTraffic(p.myID, doors.FirstPassFrame[d] / (float?)Fps, doors.Passes[d] / minutes)).ToList();
     }
 
     [Fact]
@@ -69,12 +54,50 @@ public class AllAreasTrafficTests(ITestOutputHelper output)
             foreach (var d in doors)
             {
                 if (d.PerMinute < worst.PerMinute) worst = (area + 1, d.DoorId, d.PerMinute);
-                if ((d.FirstPass ?? float.MaxValue) > slowest.First) slowest = (area + 1, d.DoorId, d.FirstPass ?? float.MaxValue);
+                if ((d.FirstPass ?? float.PositiveInfinity) > slowest.First) slowest = (area + 1, d.DoorId, d.FirstPass ?? float.PositiveInfinity);
                 if (d.FirstPass is not float t || t > 20f || d.PerMinute < 6f)
                     faults.Add($"Park {area + 1} door #{d.DoorId}: first {d.FirstPass?.ToString("0.0") ?? "never"}, {d.PerMinute:0}/min");
             }
         }
         output.WriteLine($"fewest passes: Park {worst.Area} door #{worst.Door}, {worst.PerMinute:0} per minute; latest first pass: Park {slowest.Area} door #{slowest.Door}, {slowest.First:0.0} s");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+}
+
+/// <summary>Counts road cars passing under the doors of one area, through the doors' own cast.</summary>
+internal sealed class DoorWatch
+{
+    private readonly GameFixture _g;
+    private readonly GameObject?[] _under;
+    private int _frame;
+    public readonly List<Park> Doors;
+    public readonly int?[] FirstPassFrame;
+    public readonly int[] Passes;
+
+    /// <summary>The area's slots must be numbered, that is the scene has started.</summary>
+    public DoorWatch(GameFixture g, int area)
+    {
+        _g = g;
+        Doors = ParkController.Instance!.listParkingArea[area].listPark.Where(p => p.isDoor).ToList();
+        _under = new GameObject?[Doors.Count];
+        FirstPassFrame = new int?[Doors.Count];
+        Passes = new int[Doors.Count];
+    }
+
+    /// <summary>Looks under every door once; a car that was not under it at the last look is a pass.</summary>
+    public void Look(bool counting = true)
+    {
+        _frame++;
+        for (int d = 0; d < Doors.Count; d++)
+        {
+            var origin = Doors[d].Transform.Position + new Vector3(0, 10, 0);
+            var car = _g.Scene.Physics.SphereCast(origin, 1f, -Vector3.UnitY, out var hit, 20f, Doors[d].layerCar) ? hit.Collider().GameObject : null;
+            if (car is not null && car != _under[d])
+            {
+                FirstPassFrame[d] ??= _frame;
+                if (counting) Passes[d]++;
+            }
+            _under[d] = car;
+        }
     }
 }
