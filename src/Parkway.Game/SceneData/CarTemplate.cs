@@ -18,6 +18,16 @@ public sealed class CarTemplate(CarModels models)
     public static AnimationCurve SwellCurve() => new(
         new Keyframe(0f, 0f), new Keyframe(0.35f, 1f, 0f), new Keyframe(1f, 0f));
 
+    /// <summary>
+    /// The road car's collider reaches a quarter unit beyond each end of the 1.6-long body. A
+    /// follower reads the tile ahead 1.1 past its centre, through the cars there: a car two tiles
+    /// ahead must hide that point (half-length above 0.9), or the follower moves up to one tile
+    /// behind it and the bodies overlap. Reaching just past the next tile's centre (half-length
+    /// above 1) also hides a crossing from a car coming up to it while a car stands on the first
+    /// tile beyond the turn, so it waits in its lane instead of driving into that car's tail.
+    /// </summary>
+    public const float ColliderLength = 2.1f;
+
     public Prefab Prefab => new("Car", go =>
     {
         go.Layer = Layers.Car;
@@ -29,7 +39,7 @@ public sealed class CarTemplate(CarModels models)
             levels[level] = models.Level(model.Transform, level, body);
             levels[level].SetActive(level == 0);
         }
-        var collider = Shapes.Collider(go, new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 1.6f));
+        var collider = Shapes.Collider(go, new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, ColliderLength));
         var parked = go.AddComponent<CarParked>();
         parked.boxCollider = collider;
         parked.waveAnicurve = SwellCurve();

@@ -244,7 +244,8 @@ public sealed class SceneBuilder(GameAssets assets)
     {
         var barrier = holder.Scene.CreateObject("RoadEnd", holder.Transform);
         barrier.Layer = Layers.Scenery;
-        barrier.Transform.Position = WorldLayout.PixelToWorld(c, r, 0.5f, 2f) - new Vector3(0, 0, 0.35f);
+        // Clear of the nose of a car that stands in the crossing facing it (0.8 ahead of its centre).
+        barrier.Transform.Position = WorldLayout.PixelToWorld(c, r, 0.5f, 2f);
         Shapes.Box(barrier.Transform, "Rail", palette.BarrierRed, new Vector3(0, 0.45f, 0), new Vector3(2f, 0.16f, 0.12f));
         Shapes.Box(barrier.Transform, "Stripe", palette.BarrierWhite, new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.165f, 0.125f));
         Shapes.Box(barrier.Transform, "PostL", palette.Curb, new Vector3(-0.9f, 0.25f, 0), new Vector3(0.1f, 0.5f, 0.1f));
