@@ -120,17 +120,21 @@ public sealed class SceneBuilder(GameAssets assets)
             Point("Right0", 1, rightLane: true), Point("Right1", 3, rightLane: true),
         };
 
-        // A ticket barrier where the side road of the first area leaves its crossing.
+        // A ticket barrier across the upper side entrance of the first area. The side road itself
+        // carries a car every second or two, so a boom there would never come down; the entrance
+        // is used only by the cars the player sends in, so the player sees the boom lift for each
+        // and drop again. It senses parking cars too (their layer), but not the cars driving past
+        // in the lane beside it.
         var barrier = scene.CreateObject("TicketBarrier");
-        barrier.Transform.Position = new Vector3(WorldLayout.LaneX(0, right: false) + 0.5f, 0f, WorldLayout.PixelToWorld(0, 0, 0, 3f).Z);
+        barrier.Transform.Position = WorldLayout.PixelToWorld(0, 0, 2f, 9f);
+        barrier.Transform.EulerAngles = new Vector3(0f, 90f, 0f); // the boom spans the entrance along z
         var boom = scene.CreateObject("Boom", barrier.Transform);
-        boom.Transform.LocalPosition = new Vector3(-1.35f, 0.75f, 0f);
-        Shapes.Box(boom.Transform, "Arm", refs.Palette.BarrierRed, new Vector3(1.05f, 0f, 0f), new Vector3(2.1f, 0.09f, 0.09f));
-        Shapes.Box(boom.Transform, "ArmStripe", refs.Palette.BarrierWhite, new Vector3(1.05f, 0f, 0f), new Vector3(0.4f, 0.095f, 0.095f));
-        Shapes.Box(boom.Transform, "ArmTip", refs.Palette.BarrierWhite, new Vector3(1.95f, 0f, 0f), new Vector3(0.3f, 0.095f, 0.095f));
-        Shapes.Box(barrier.Transform, "Post", refs.Palette.Curb, new Vector3(-1.35f, 0.4f, 0f), new Vector3(0.22f, 0.8f, 0.22f));
-        Shapes.Box(barrier.Transform, "Booth", refs.Palette.Booth, new Vector3(-1.55f, 0.35f, -0.6f), new Vector3(0.4f, 0.7f, 0.6f));
-        barrier.AddComponent<World.TicketBarrier>().layerCar = Layers.Mask(Layers.Car);
+        boom.Transform.LocalPosition = new Vector3(-0.5f, 0.75f, -0.45f);
+        Shapes.Box(boom.Transform, "Arm", refs.Palette.BarrierRed, new Vector3(0.5f, 0f, 0f), new Vector3(1f, 0.09f, 0.09f));
+        Shapes.Box(boom.Transform, "ArmStripe", refs.Palette.BarrierWhite, new Vector3(0.5f, 0f, 0f), new Vector3(0.22f, 0.095f, 0.095f));
+        Shapes.Box(boom.Transform, "ArmTip", refs.Palette.BarrierWhite, new Vector3(0.9f, 0f, 0f), new Vector3(0.2f, 0.095f, 0.095f));
+        Shapes.Box(barrier.Transform, "Post", refs.Palette.Curb, new Vector3(-0.5f, 0.4f, -0.45f), new Vector3(0.16f, 0.8f, 0.16f));
+        barrier.AddComponent<World.TicketBarrier>().layerCar = Layers.Mask(Layers.Car, Layers.CarStatic);
     }
 
     /// <summary>The finger's services: path drawing with its line and end marker, feedback, area completion.</summary>
