@@ -120,20 +120,19 @@ public sealed class SceneBuilder(GameAssets assets)
             Point("Right0", 1, rightLane: true), Point("Right1", 3, rightLane: true),
         };
 
-        // A ticket barrier across the upper side entrance of the first area. The side road itself
-        // carries a car every second or two, so a boom there would never come down; the entrance
-        // is used only by the cars the player sends in, so the player sees the boom lift for each
-        // and drop again. It senses parking cars too (their layer), but not the cars driving past
-        // in the lane beside it.
+        // A ticket barrier across the right bottom entrance of the first area. The roads carry a car
+        // every second or two, so a boom over a road would never come down; the entrance is used only
+        // by the cars the player sends in, so the player sees the boom lift for each and drop again.
+        // It senses parking cars (their layer) under the entrance, but not the road cars driving past
+        // a unit below it.
         var barrier = scene.CreateObject("TicketBarrier");
-        barrier.Transform.Position = WorldLayout.PixelToWorld(0, 0, 2f, 9f);
-        barrier.Transform.EulerAngles = new Vector3(0f, 90f, 0f); // the boom spans the entrance along z
+        barrier.Transform.Position = WorldLayout.PixelToWorld(0, 0, 8f, 2f);
         var boom = scene.CreateObject("Boom", barrier.Transform);
-        boom.Transform.LocalPosition = new Vector3(-0.5f, 0.75f, -0.45f);
-        Shapes.Box(boom.Transform, "Arm", refs.Palette.BarrierRed, new Vector3(0.5f, 0f, 0f), new Vector3(1f, 0.09f, 0.09f));
-        Shapes.Box(boom.Transform, "ArmStripe", refs.Palette.BarrierWhite, new Vector3(0.5f, 0f, 0f), new Vector3(0.22f, 0.095f, 0.095f));
-        Shapes.Box(boom.Transform, "ArmTip", refs.Palette.BarrierWhite, new Vector3(0.9f, 0f, 0f), new Vector3(0.2f, 0.095f, 0.095f));
-        Shapes.Box(barrier.Transform, "Post", refs.Palette.Curb, new Vector3(-0.5f, 0.4f, -0.45f), new Vector3(0.16f, 0.8f, 0.16f));
+        boom.Transform.LocalPosition = new Vector3(-0.55f, 0.75f, -0.5f);
+        Shapes.Box(boom.Transform, "Arm", refs.Palette.BarrierRed, new Vector3(0.55f, 0f, 0f), new Vector3(1.1f, 0.1f, 0.1f));
+        Shapes.Box(boom.Transform, "ArmStripe", refs.Palette.BarrierWhite, new Vector3(0.55f, 0f, 0f), new Vector3(0.24f, 0.105f, 0.105f));
+        Shapes.Box(boom.Transform, "ArmTip", refs.Palette.BarrierWhite, new Vector3(1f, 0f, 0f), new Vector3(0.2f, 0.105f, 0.105f));
+        Shapes.Box(barrier.Transform, "Post", refs.Palette.Curb, new Vector3(-0.55f, 0.4f, -0.5f), new Vector3(0.14f, 0.8f, 0.14f));
         barrier.AddComponent<World.TicketBarrier>().layerCar = Layers.Mask(Layers.Car, Layers.CarStatic);
     }
 

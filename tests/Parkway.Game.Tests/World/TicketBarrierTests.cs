@@ -88,7 +88,8 @@ public class TicketBarrierTests
         Assert.True(down == 60 * 20, $"the boom was up in {60 * 20 - down} of {60 * 20} frames with only road cars passing");
 
         var d = barrier.Transform.Position;
-        new Finger(g).Draw(d, d + Vector3.UnitX, d + 2 * Vector3.UnitX);
+        // A path deep enough into the lot that the parked car stands beyond the barrier's far probe.
+        new Finger(g).Draw(Enumerable.Range(0, 6).Select(i => d + i * Vector3.UnitZ).ToArray());
         var path = Assert.Single(TouchController.Instance!.listCarPath);
         float highest = 0f;
         CarParked? parked = null;
