@@ -16,7 +16,7 @@ public class AllAreasTrafficTests(ITestOutputHelper output)
     private const int WarmUp = 30;
 
     /// <summary>Time until the first pass at each door, and passes per minute after the warm-up.</summary>
-    internal sealed record DoorTraffic(int DoorId, float? FirstPass, float PerMinute);
+    internal sealed record DoorTraffic(string Door, float? FirstPass, float PerMinute);
 
     /// <summary>
     /// A play started in the area at (x, y), reached the way that starts the spawner: an even row
@@ -37,29 +37,32 @@ public class AllAreasTrafficTests(ITestOutputHelper output)
             doors.Look(counting: f > WarmUp * Fps);
         }
         float minutes = (seconds - WarmUp) / 60f;
-        return doors.Doors.Select((p, d) => new DoorTraffic(p.myID, doors.FirstPassFrame[d] / (float?)Fps, doors.Passes[d] / minutes)).ToList();
+        return doors.Doors.Select((p, d) => new DoorTraffic(Name(p), doors.FirstPassFrame[d] / (float?)Fps, doors.Passes[d] / minutes)).ToList();
     }
+
+    /// <summary>A door as the player finds it: on the bottom road or on the side road, and its slot number.</summary>
+    private static string Name(Park door) => $"{(door.Transform.LocalPosition.Z == 2f ? "bottom" : "side")} #{door.myID}";
 
     [Fact]
     public void Road_cars_pass_every_door_of_every_area_the_play_starts_in()
     {
-        var worst = (Area: 0, Door: 0, PerMinute: float.MaxValue);
-        var slowest = (Area: 0, Door: 0, First: 0f);
+        var worst = (Area: 0, Door: "", PerMinute: float.MaxValue);
+        var slowest = (Area: 0, Door: "", First: 0f);
         var faults = new List<string>();
         output.WriteLine("area | doors: first pass (s) / passes per minute");
         for (int area = 0; area < 28; area++)
         {
             var doors = Measure(area);
-            output.WriteLine($"{area + 1,4} | " + string.Join("  ", doors.Select(d => $"#{d.DoorId}: {(d.FirstPass is float s ? $"{s:0.0}" : "never")} / {d.PerMinute:0}")));
+            output.WriteLine($"{area + 1,4} | " + string.Join("  ", doors.Select(d => $"{d.Door}: {(d.FirstPass is float s ? $"{s:0.0}" : "never")} / {d.PerMinute:0}")));
             foreach (var d in doors)
             {
-                if (d.PerMinute < worst.PerMinute) worst = (area + 1, d.DoorId, d.PerMinute);
-                if ((d.FirstPass ?? float.PositiveInfinity) > slowest.First) slowest = (area + 1, d.DoorId, d.FirstPass ?? float.PositiveInfinity);
+                if (d.PerMinute < worst.PerMinute) worst = (area + 1, d.Door, d.PerMinute);
+                if ((d.FirstPass ?? float.PositiveInfinity) > slowest.First) slowest = (area + 1, d.Door, d.FirstPass ?? float.PositiveInfinity);
                 if (d.FirstPass is not float t || t > 20f || d.PerMinute < 6f)
-                    faults.Add($"Park {area + 1} door #{d.DoorId}: first {d.FirstPass?.ToString("0.0") ?? "never"}, {d.PerMinute:0}/min");
+                    faults.Add($"Park {area + 1} door {d.Door}: first {d.FirstPass?.ToString("0.0") ?? "never"}, {d.PerMinute:0}/min");
             }
         }
-        output.WriteLine($"fewest passes: Park {worst.Area} door #{worst.Door}, {worst.PerMinute:0} per minute; latest first pass: Park {slowest.Area} door #{slowest.Door}, {slowest.First:0.0} s");
+        output.WriteLine($"fewest passes: Park {worst.Area} door {worst.Door}, {worst.PerMinute:0} per minute; latest first pass: Park {slowest.Area} door {slowest.Door}, {slowest.First:0.0} s");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }
