@@ -1,7 +1,6 @@
 using System.Numerics;
 using Parkway.Engine;
 using Parkway.Game.Cars;
-using Parkway.Game.Effects;
 using Parkway.Game.Parking;
 
 namespace Parkway.Game.SceneData;
