@@ -42,7 +42,7 @@ public class QueueSpacingTests(ITestOutputHelper output)
 
     [Theory]
     [InlineData(3f, 1f, 270f)]   // the bottom road of the first area, past both bottom doors: the queue reaches back through a road end
-    [InlineData(4f, 1f, 270f)]   // one tile further on: the queue ends the other way round at the road end
+    [InlineData(4f, 1f, 270f)]   // one tile further on, so the queue meets the road end with the other spacing
     public void Cars_queued_behind_a_blocked_lane_keep_their_bodies_apart_and_move_on_when_it_clears(float px, float py, float yaw)
     {
         var g = new GameFixture();
@@ -56,7 +56,6 @@ public class QueueSpacingTests(ITestOutputHelper output)
         var block = blocker.GameObject;
         var bodies = new List<Transform>();
         var faults = new List<string>();
-        int queued = 0;
         void Step()
         {
             g.Frames(1);
@@ -69,7 +68,7 @@ public class QueueSpacingTests(ITestOutputHelper output)
         var waiting = bodies.Where(b => b != block.Transform).ToDictionary(b => b, b => b.Position);
         for (int f = 0; f < 60; f++) Step();
         // Cars near the blocker that stood still through the last second of the block.
-        queued = waiting.Count(e => e.Key.GameObject.ActiveSelf && e.Key.Position == e.Value
+        int queued = waiting.Count(e => e.Key.GameObject.ActiveSelf && e.Key.Position == e.Value
                                     && Vector3.Distance(e.Value, block.Transform.Position) < 12f);
         block.SetActive(false);
         var doors = new DoorWatch(g, 0);
