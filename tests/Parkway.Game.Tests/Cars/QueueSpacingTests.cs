@@ -78,4 +78,21 @@ public class QueueSpacingTests(ITestOutputHelper output)
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         Assert.All(doors.Passes, n => Assert.True(n >= 10, $"passes per door after the block: {string.Join(", ", doors.Passes)}"));
     }
+
+    [Fact]
+    public void A_car_standing_in_a_crossing_under_a_road_end_keeps_its_nose_out_of_the_barrier()
+    {
+        var g = new GameFixture();
+        var crossings = g.Scene.FindObjectsOfType<Parkway.Game.World.Road>().Where(r => r.isMiddle).Select(r => r.Transform.Position).ToList();
+        var ends = g.Scene.AllObjects().Where(o => o.Name == "RoadEnd").ToList();
+        Assert.NotEmpty(ends);
+        foreach (var end in ends)
+        {
+            end.GetComponent<Parkway.Engine.BoxCollider>()!.WorldBox.GetWorldAabb(out var min, out var max);
+            // The crossing tiles the barrier closes: just below it, under its span.
+            var below = crossings.Where(c => c.X > min.X && c.X < max.X && c.Z < min.Z && c.Z > min.Z - 1.5f).ToList();
+            Assert.Equal(2, below.Count);
+            Assert.All(below, c => Assert.True(min.Z - c.Z >= 0.8f, $"barrier {min.Z - c.Z:0.00} ahead of the crossing at {c}"));
+        }
+    }
 }
