@@ -29,7 +29,7 @@ int placed = 0;
 for (int i = 0; i < lanes.Count && ActiveCars() < TargetCars; i += 3)
 {
     var go = pool.GetObject(PoolManager.NameObject.Car)!;
-    go.GetComponent<RoadCarDisabler>()!.DistanceDisable = 10000f;
+    go.GetComponent<RoadCarDisabler>()!.Enabled = false;
     go.GetComponent<Car>()!.Active(lanes[i].Transform.Position);
     placed++;
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Parkway.Engine;
 using Parkway.Game.Cars;
-using Parkway.Game.Effects;
 using Parkway.Game.Parking;
 
 namespace Parkway.Game.SceneData;
@@ -18,8 +17,15 @@ public sealed class CarTemplate(CarModels models)
     public static AnimationCurve SwellCurve() => new(
         new Keyframe(0f, 0f), new Keyframe(0.35f, 1f, 0f), new Keyframe(1f, 0f));
 
-    /// <summary>How far from the camera a road car may get before it leaves play.</summary>
-    public const float LeavePlayDistance = 30f;
+    /// <summary>
+    /// The road car's collider reaches a quarter unit beyond each end of the 1.6-long body. A
+    /// follower reads the tile ahead 1.1 past its centre, through the cars there: a car two tiles
+    /// ahead must hide that point (half-length above 0.9), or the follower moves up to one tile
+    /// behind it and the bodies overlap. Reaching just past the next tile's centre (half-length
+    /// above 1) also hides a crossing from a car coming up to it while a car stands on the first
+    /// tile beyond the turn, so it waits in its lane instead of driving into that car's tail.
+    /// </summary>
+    public const float ColliderLength = 2.1f;
 
     public Prefab Prefab => new("Car", go =>
     {
@@ -32,7 +38,7 @@ public sealed class CarTemplate(CarModels models)
             levels[level] = models.Level(model.Transform, level, body);
             levels[level].SetActive(level == 0);
         }
-        var collider = Shapes.Collider(go, new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 1.6f));
+        var collider = Shapes.Collider(go, new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, ColliderLength));
         var parked = go.AddComponent<CarParked>();
         parked.boxCollider = collider;
         parked.waveAnicurve = SwellCurve();
@@ -52,7 +58,7 @@ public sealed class CarTemplate(CarModels models)
         car.shakeCarAnimCurve = ShakeCurve();
         var leave = go.AddComponent<RoadCarDisabler>();
         leave.carParked = parked;
-        leave.anchorType = DisableByDistance.AnchorType.Camera;
-        leave.DistanceDisable = LeavePlayDistance;
+        leave.bodyRadius = 1f;
+        leave.margin = 1f;
     });
 }

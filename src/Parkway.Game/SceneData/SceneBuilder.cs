@@ -87,10 +87,13 @@ public sealed class SceneBuilder(GameAssets assets)
     }
 
     /// <summary>
-    /// The spawner and its start points: a left group on the side road of column 1 and a right group on
-    /// the side road of column -1, below the bottom road of the row pair they serve. Each batch uses all
-    /// but the last point of a group, so two points a side give one car a side per cycle: about what
-    /// the crossings can take without queues growing.
+    /// The spawner and its start points, on the top tile of the side roads that come up into the
+    /// bottom road of the row pair they serve. A car keeps to the two columns its first turn joins:
+    /// a right-lane car turns toward +x, rides up the next side road's left lane, turns toward -x a
+    /// row higher and so on, so the columns c - 1 and c carry it past every door of column c. One
+    /// point feeds each area column: the left lanes of columns -1 and 1 (joining columns -1 and 0,
+    /// and 1 and 2), the right lanes of columns 1 and 3 (joining 0 and 1, and 2 and 3). Each lane
+    /// carries one of these streams, so the streams meet only where a side road starts.
     /// </summary>
     private static void BuildTraffic(Scene scene, Transform managers, SceneRefs refs)
     {
@@ -98,37 +101,39 @@ public sealed class SceneBuilder(GameAssets assets)
         spawner.layerCar = Layers.Mask(Layers.Car);
         var holder = scene.CreateObject("StartPoints");
         holder.Transform.Position = WorldLayout.CellCenter(0, 0) with { X = 0f };
-        Transform Point(string name, float x, float dz)
+        // The top tile of the side road in the cell below the row pair.
+        float dz = WorldLayout.PixelToWorld(0, -1, 0, WorldLayout.CellHeight - 1).Z - holder.Transform.Position.Z;
+        Transform Point(string name, int column, bool rightLane)
         {
             var p = scene.CreateObject(name, holder.Transform);
-            p.Transform.LocalPosition = new Vector3(x, 0f, dz);
+            p.Transform.LocalPosition = new Vector3(WorldLayout.LaneX(column, rightLane), 0f, dz);
             return p.Transform;
         }
-        float leftL = WorldLayout.LaneX(1, right: false), leftR = WorldLayout.LaneX(1, right: true);
-        float rightL = WorldLayout.LaneX(-1, right: false), rightR = WorldLayout.LaneX(-1, right: true);
         spawner.startPoints_Parent = holder.Transform;
+        // Each batch uses all but the last left point, and the right points at the same indices.
         spawner.startPoints_Left = new[]
         {
-            // Right-lane cars turn right at the road end, toward the first area.
-            Point("Left0", leftR, -9f), Point("Left1", leftL, -11f),
+            Point("Left0", -1, rightLane: false), Point("Left1", 1, rightLane: false), Point("Left2", 3, rightLane: false),
         };
         spawner.startPoints_Right = new[]
         {
-            // Left-lane cars turn left, along the bottom of the first area.
-            Point("Right0", rightL, -9f), Point("Right1", rightR, -11f),
+            Point("Right0", 1, rightLane: true), Point("Right1", 3, rightLane: true),
         };
 
-        // A ticket barrier where the side road of the first area leaves its crossing.
+        // A ticket barrier across the right bottom entrance of the first area. The roads carry a car
+        // every second or two, so a boom over a road would never come down; the entrance is used only
+        // by the cars the player sends in, so the player sees the boom lift for each and drop again.
+        // It senses parking cars (their layer) under the entrance, but not the road cars driving past
+        // a unit below it.
         var barrier = scene.CreateObject("TicketBarrier");
-        barrier.Transform.Position = new Vector3(WorldLayout.LaneX(0, right: false) + 0.5f, 0f, WorldLayout.PixelToWorld(0, 0, 0, 3f).Z);
+        barrier.Transform.Position = WorldLayout.PixelToWorld(0, 0, 8f, 2f);
         var boom = scene.CreateObject("Boom", barrier.Transform);
-        boom.Transform.LocalPosition = new Vector3(-1.35f, 0.75f, 0f);
-        Shapes.Box(boom.Transform, "Arm", refs.Palette.BarrierRed, new Vector3(1.05f, 0f, 0f), new Vector3(2.1f, 0.09f, 0.09f));
-        Shapes.Box(boom.Transform, "ArmStripe", refs.Palette.BarrierWhite, new Vector3(1.05f, 0f, 0f), new Vector3(0.4f, 0.095f, 0.095f));
-        Shapes.Box(boom.Transform, "ArmTip", refs.Palette.BarrierWhite, new Vector3(1.95f, 0f, 0f), new Vector3(0.3f, 0.095f, 0.095f));
-        Shapes.Box(barrier.Transform, "Post", refs.Palette.Curb, new Vector3(-1.35f, 0.4f, 0f), new Vector3(0.22f, 0.8f, 0.22f));
-        Shapes.Box(barrier.Transform, "Booth", refs.Palette.Booth, new Vector3(-1.55f, 0.35f, -0.6f), new Vector3(0.4f, 0.7f, 0.6f));
-        barrier.AddComponent<World.TicketBarrier>().layerCar = Layers.Mask(Layers.Car);
+        boom.Transform.LocalPosition = new Vector3(-0.55f, 0.75f, -0.5f);
+        Shapes.Box(boom.Transform, "Arm", refs.Palette.BarrierRed, new Vector3(0.55f, 0f, 0f), new Vector3(1.1f, 0.1f, 0.1f));
+        Shapes.Box(boom.Transform, "ArmStripe", refs.Palette.BarrierWhite, new Vector3(0.55f, 0f, 0f), new Vector3(0.24f, 0.105f, 0.105f));
+        Shapes.Box(boom.Transform, "ArmTip", refs.Palette.BarrierWhite, new Vector3(1f, 0f, 0f), new Vector3(0.2f, 0.105f, 0.105f));
+        Shapes.Box(barrier.Transform, "Post", refs.Palette.Curb, new Vector3(-0.55f, 0.4f, -0.5f), new Vector3(0.14f, 0.8f, 0.14f));
+        barrier.AddComponent<World.TicketBarrier>().layerCar = Layers.Mask(Layers.Car, Layers.CarStatic);
     }
 
     /// <summary>The finger's services: path drawing with its line and end marker, feedback, area completion.</summary>
@@ -243,7 +248,8 @@ public sealed class SceneBuilder(GameAssets assets)
     {
         var barrier = holder.Scene.CreateObject("RoadEnd", holder.Transform);
         barrier.Layer = Layers.Scenery;
-        barrier.Transform.Position = WorldLayout.PixelToWorld(c, r, 0.5f, 2f) - new Vector3(0, 0, 0.35f);
+        // Clear of the nose of a car that stands in the crossing facing it (0.8 ahead of its centre).
+        barrier.Transform.Position = WorldLayout.PixelToWorld(c, r, 0.5f, 2f);
         Shapes.Box(barrier.Transform, "Rail", palette.BarrierRed, new Vector3(0, 0.45f, 0), new Vector3(2f, 0.16f, 0.12f));
         Shapes.Box(barrier.Transform, "Stripe", palette.BarrierWhite, new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.165f, 0.125f));
         Shapes.Box(barrier.Transform, "PostL", palette.Curb, new Vector3(-0.9f, 0.25f, 0), new Vector3(0.1f, 0.5f, 0.1f));

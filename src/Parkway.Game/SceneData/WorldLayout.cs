@@ -4,7 +4,9 @@ namespace Parkway.Game.SceneData;
 
 /// <summary>
 /// Where the areas and streets lie. The 4 x 7 grid of areas (columns grow toward -x, rows toward +z)
-/// is ringed by cells that carry only streets, so roads lead on beyond the areas at the edges.
+/// is ringed by cells that carry only streets, so roads lead on beyond the areas at the edges; two
+/// rows of them lie above the top areas, so the side roads end beyond the far edge of the view there
+/// and cars waiting at their ends leave play instead of queueing back into sight.
 /// Every cell has a one-row road along its bottom (next to the entrances of the area above it) with
 /// a crossing two tiles wide at its left edge; a two-lane side road goes up the left edge only where
 /// column + row is even, and otherwise comes up from below and ends at the crossing. That makes every
@@ -13,7 +15,7 @@ namespace Parkway.Game.SceneData;
 /// </summary>
 public static class WorldLayout
 {
-    public const int FirstColumn = -1, LastColumn = 4, FirstRow = -1, LastRow = 7;
+    public const int FirstColumn = -1, LastColumn = 4, FirstRow = -1, LastRow = 8;
     public const int Columns = 4, Rows = 7;
     public const int CellWidth = 11, CellHeight = 15;
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Parkway.Engine;
@@ -71,6 +72,31 @@ public sealed class ParkController : Component
         premapVector = mapVector;
         mapVector = change(mapVector);
         UpdatePark();
+        // Traffic follows the view once the camera is there: the spawner's rule decides, for each
+        // press that changed the area, whether the road the start points serve changed with it.
+        if (mapVector != premapVector) _movesInGlide.Add((mapVector, premapVector));
+        StopCoroutine(C2_TrafficAfterGlide);
+        C2_TrafficAfterGlide = _movesInGlide.Count > 0 ? StartCoroutine(C_TrafficAfterGlide()) : null;
+    }
+
+    private static readonly WaitForSeconds GlideTime = new(1f);
+    private readonly List<(Vector2 Map, Vector2 Pre)> _movesInGlide = new();
+    private Routine? C2_TrafficAfterGlide;
+
+    private IEnumerator C_TrafficAfterGlide()
+    {
+        yield return GlideTime;
+        C2_TrafficAfterGlide = null;
+        var (map, pre) = (mapVector, premapVector);
+        // Presses made during one glide are played in order, so a row change is not lost behind a
+        // sideways press that followed it.
+        foreach (var move in _movesInGlide)
+        {
+            (mapVector, premapVector) = move;
+            Cars.CarController.Instance?.GenerateCar();
+        }
+        (mapVector, premapVector) = (map, pre);
+        _movesInGlide.Clear();
     }
 
     public override void DescribeForDump(IDictionary<string, object?> fields)

@@ -52,14 +52,14 @@ public class DriveTests
     }
 
     [Fact]
-    public void A_car_follows_the_one_in_front_and_waits_at_the_end_of_the_road()
+    public void A_car_follows_the_one_in_front_a_free_tile_behind_and_waits_at_the_end_of_the_road()
     {
         var lab = new RoadLab(Lane);
         var lead = lab.AddCar(0, 1);
         var follower = lab.AddCar(0, 0);
         lab.Frames(240);
         Assert.Equal(3f, lead.Transform.Position.Z);
-        Assert.Equal(2f, follower.Transform.Position.Z);
+        Assert.Equal(1f, follower.Transform.Position.Z); // 1.6-long bodies two tiles apart do not overlap
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Parkway.Game.SceneData;
+using Parkway.Game.Parking;
 using Parkway.Game.Tests.Cars;
+using Parkway.Game.Tests.Parking;
 using Parkway.Game.World;
 
 namespace Parkway.Game.Tests.World;
@@ -59,5 +61,47 @@ public class TicketBarrierTests
         lab.Block(0, 0);
         lab.Frames(8);
         Assert.Equal(90f, barrier.BoomAngle, 3);
+    }
+
+    [Fact]
+    public void The_first_area_barrier_is_on_screen_stays_down_while_traffic_passes_and_lifts_for_a_car_sent_in()
+    {
+        var g = new GameFixture();
+        g.Frames(60 * 3); // the play has started and the camera frames the first area
+        var barrier = g.Scene.FindObjectsOfType<TicketBarrier>().Single();
+        var cam = g.Scene.MainCamera!;
+        var parts = new List<Parkway.Engine.Rendering.MeshRenderer>();
+        barrier.GameObject.GetComponentsInChildren(parts);
+        Assert.NotEmpty(parts);
+        foreach (var r in parts)
+        {
+            var s = cam.WorldToScreenPoint(r.Transform.Position);
+            Assert.InRange(s.X, 0f, 540f);
+            Assert.InRange(s.Y, 0f, 960f);
+        }
+        int down = 0;
+        for (int f = 0; f < 60 * 20; f++)
+        {
+            g.Frames(1);
+            if (barrier.BoomAngle < 1f) down++;
+        }
+        Assert.True(down == 60 * 20, $"the boom was up in {60 * 20 - down} of {60 * 20} frames with only road cars passing");
+
+        var d = barrier.Transform.Position;
+        // A path deep enough into the lot that the parked car stands beyond the barrier's far probe.
+        new Finger(g).Draw(Enumerable.Range(0, 6).Select(i => d + i * Vector3.UnitZ).ToArray());
+        var path = Assert.Single(TouchController.Instance!.listCarPath);
+        float highest = 0f;
+        CarParked? parked = null;
+        for (int f = 0; f < 60 * 30 && parked is null; f++)
+        {
+            g.Frames(1);
+            highest = MathF.Max(highest, barrier.BoomAngle);
+            parked = g.Scene.FindObjectsOfType<CarParked>().FirstOrDefault(c => c.parkType == ParkType.Parked && c.carPath == path);
+        }
+        Assert.NotNull(parked);
+        Assert.Equal(90f, highest, 3);
+        g.Frames(60 * 3);
+        Assert.Equal(0f, barrier.BoomAngle, 3); // down again once the car has gone in
     }
 }

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Parkway.Game.Cars;
+using Parkway.Game.Parking;
+using Parkway.Game.SceneData;
+using Parkway.Game.Tests.Cars;
+using Parkway.Game.Tests.Parking;
+using Parkway.Game.World;
+
+namespace Parkway.Game.Tests.World;
+
+/// <summary>Traffic follows the view: areas reached with the arrows get road cars past their doors.</summary>
+public class ArrowTrafficTests
+{
+    /// <summary>A play started in an area, reached the way that starts the spawner.</summary>
+    private static (GameFixture g, ParkController park) Started(int area = 0)
+    {
+        var g = new GameFixture();
+        var park = ParkController.Instance!;
+        int x = area % 4, y = area / 4;
+        park.mapVector = new Vector2(x, y);
+        park.premapVector = new Vector2(x, y % 2 == 0 ? y - 1 : y + 1);
+        g.Frames(121); // the play has started
+        return (g, park);
+    }
+
+    private static void Press(ParkController park, string arrows)
+    {
+        foreach (char a in arrows)
+        {
+            switch (a)
+            {
+                case 'U': park.OnClick_Up(); break;
+                case 'D': park.OnClick_Down(); break;
+                case 'L': park.OnClick_Left(); break;
+                case 'R': park.OnClick_Right(); break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "UU", 8, 37.5f)]        // two rows up: the next row pair
+    [InlineData(0, "UUL", 9, 37.5f)]       // a sideways press right after the row change
+    [InlineData(0, "LLLUU", 11, 37.5f)]    // the far column, two rows up
+    [InlineData(0, "UUUUUU", 24, 97.5f)]   // the top row
+    [InlineData(8, "D", 4, 7.5f)]          // down into an odd row: its road lies below
+    [InlineData(19, "DDD", 7, 7.5f)]       // three rows down from the far column
+    [InlineData(16, "DDDD", 0, 7.5f)]      // back to the first area
+    public void Every_door_of_an_area_reached_with_the_arrows_sees_road_cars(int start, string arrows, int area, float roadZ)
+    {
+        var (g, park) = Started(start);
+        Press(park, arrows);
+        Assert.Equal(area, park.CurrentAreaIndex);
+        g.Frames(60); // the camera glides there
+        Assert.Equal(roadZ, CarController.Instance!.startPoints_Parent.Position.Z);
+        var doors = new DoorWatch(g, area);
+        for (int f = 0; f < 60 * 30; f++)
+        {
+            g.Frames(1);
+            doors.Look();
+        }
+        Assert.All(doors.Passes, n => Assert.True(n >= 10, $"passes per door in 30 s: {string.Join(", ", doors.Passes)}"));
+    }
+
+    [Theory]
+    [InlineData("U")]   // the odd row above shares the road
+    [InlineData("L")]
+    [InlineData("UD")]
+    public void A_press_that_stays_on_the_same_road_restarts_nothing(string arrows)
+    {
+        var (g, park) = Started();
+        var spawner = CarController.Instance!;
+        g.Frames(120); // the first cars are on the road
+        var first = spawner.ListCar[0];
+        var points = spawner.startPoints_Parent.Position;
+        Press(park, arrows);
+        g.Frames(90);
+        Assert.Same(first, spawner.ListCar[0]); // the list was not refreshed
+        Assert.Equal(points, spawner.startPoints_Parent.Position);
+    }
+
+    [Fact]
+    public void A_path_drawn_in_an_area_two_rows_up_gets_a_car()
+    {
+        var (g, park) = Started();
+        park.OnClick_Up();
+        park.OnClick_Up();
+        g.Frames(70);
+        var door = park.listParkingArea[8].listPark.First(p => p.isDoor && p.Transform.LocalPosition.Z == 2f);
+        var d = door.Transform.Position;
+        var path = new[] { d, d + Vector3.UnitZ, d + 2 * Vector3.UnitZ };
+        new Finger(g).Draw(path);
+        var committed = Assert.Single(TouchController.Instance!.listCarPath);
+        CarParked? parked = null;
+        for (int f = 0; f < 60 * 30 && parked is null; f++)
+        {
+            g.Frames(1);
+            parked = g.Scene.FindObjectsOfType<CarParked>().FirstOrDefault(c => c.parkType == ParkType.Parked && c.carPath == committed);
+        }
+        Assert.NotNull(parked);
+        var end = path[^1];
+        Assert.True(Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(parked!.Transform.Position.X, parked.Transform.Position.Z)) < 1e-3f);
+    }
+}
