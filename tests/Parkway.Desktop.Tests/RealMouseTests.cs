@@ -100,4 +100,32 @@ public class RealMouseTests(WindowTestEnvironment environment)
         var touch = lines.Single(l => l.GetProperty("path").GetString()!.EndsWith("TouchController", StringComparison.Ordinal));
         Assert.Equal(0, touch.GetProperty("committed").GetArrayLength());
     }
+
+    [SkippableFact]
+    public void Two_rows_up_the_traffic_follows_and_a_drag_there_parks_a_car()
+    {
+        Skip.If(environment.NoMouse is not null, environment.NoMouse);
+        var lines = Play(20, w =>
+        {
+            Click(w, 270, 198, quick: true); // ArrowUp: Park 5, the same road
+            Click(w, 270, 198, quick: true); // Park 9: a new pair of rows, so traffic restarts there
+            Thread.Sleep(1500);
+            Xdo("mousemove", "--window", w, "225", "681"); // Park 9's bottom door, world (3, 31.5)
+            Thread.Sleep(100);
+            Xdo("mousedown", "1");
+            foreach (var y in new[] { 670, 655, 640, 625, 610, 595, 580 })
+            {
+                Xdo("mousemove", "--window", w, "225", y.ToString());
+                Thread.Sleep(50);
+            }
+            Xdo("mouseup", "1");
+        });
+        Assert.Equal("Park 9", Line(lines, "Canvas/InGameUI/ParkLabel/ParkText").GetProperty("text").GetString());
+        var parked = lines.Where(l => l.TryGetProperty("parkType", out var t) && t.GetString() == "Parked").ToList();
+        Assert.Contains(parked, l =>
+        {
+            var p = l.GetProperty("position");
+            return MathF.Abs(p[0].GetSingle() - 3f) < 0.01f && p[2].GetSingle() > 32f && p[2].GetSingle() < 45f;
+        });
+    }
 }
