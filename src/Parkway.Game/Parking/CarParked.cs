@@ -24,6 +24,11 @@ public enum ParkType
 public sealed class CarParked : Component
 {
     private static readonly WaitForSeconds PopupGap = new(0.1f);
+    private static readonly WaitForSeconds LineUpTime = new(0.5f);
+    private static readonly WaitForSeconds DoorGap = new(0.5f);
+    public const string ParkingStairSlotTag = "ParkingStairSlot";
+    /// <summary>The platform's height when no car rides it.</summary>
+    public const float StairRoadRestY = 0.5f;
 
     /// <summary>A parked car's collider: a flat box the length of the car, which is also the footprint a path's bay holds.</summary>
     public static readonly Vector3 ParkedColliderCenter = new(0f, 0.1f, 0f);
@@ -41,6 +46,7 @@ public sealed class CarParked : Component
     public CarMove? carMove;
 
     private readonly List<Vector3> _waypoints = new();
+    private readonly List<Engine.Physics.RaycastHit> _hits = new();
 
     public void Parked(CarPath _carPath, Road? curRoad)
     {
@@ -83,6 +89,7 @@ public sealed class CarParked : Component
         parkType = ParkType.Parked;
         ScaleDownSizeCollider();
         GetComponent<Car>()?.SetCarLevel(carLevel, restored: true);
+        DisableParkingStairSlot();
     }
 
     public void UpdateTransform()
@@ -115,13 +122,100 @@ public sealed class CarParked : Component
         StartCoroutine(C_ParkingStair());
     }
 
-    /// <summary>Over an ordinary slot: roll on if there is room, pay, and show a love emoji a second later.</summary>
+    /// <summary>
+    /// Over an ordinary slot: roll on if there is room, pay, and show a love emoji a second later.
+    /// Over a stair road: line up with the stair, ride the platform to the highest free floor, pay
+    /// double, close the doors from the top down and send the platform back.
+    /// </summary>
     private IEnumerator C_ParkingStair()
     {
-        FitCarPosition();
-        StartCoroutine(C_CollectCoin(1f));
+        var road = ParkingStairRoad();
+        if (road is null)
+        {
+            FitCarPosition();
+            StartCoroutine(C_CollectCoin(1f));
+            EffectManager.Instance?.SpawnEffect(PoolManager.NameObject.Emoji_Love, Transform.Position, 1f);
+            yield break;
+        }
+        var refs = ReferenceManager.Instance;
+        refs?.ToFadeMode(refs.m_parkingStair_0);
+        var r = road.Position;
+        Tweens.Move(Transform, new Vector3(r.X, Transform.Position.Y, r.Z), 0.5f);
+        Tweens.Rotate(Transform, GetEulerParkingStair(road), 0.5f);
+        yield return LineUpTime;
+
+        var slots = ListParkingStairSlot();
+        if (slots.Count == 0) yield break;
+        float time = slots.Count;
+        foreach (var slot in slots) slot.OpenDoor();
+        yield return LineUpTime;
+
+        var top = slots[^1].Transform.Position;
+        Tweens.Move(Transform, top, time);
+        Tweens.Move(road, top, time);
+        yield return new WaitForSeconds(time);
+
+        StartCoroutine(C_CollectCoin(2f));
         EffectManager.Instance?.SpawnEffect(PoolManager.NameObject.Emoji_Love, Transform.Position, 1f);
-        yield break;
+        Tweens.Move(road, new Vector3(r.X, StairRoadRestY, r.Z), time);
+        UpdateTransform();
+        JsonManager.Instance?.SaveData(); // the file holds the car at the top, not where it arrived
+
+        for (int i = slots.Count - 1; i >= 0; i--)
+        {
+            slots[i].CloseDoor();
+            yield return DoorGap;
+        }
+        DisableParkingStairSlot();
+        refs = ReferenceManager.Instance;
+        refs?.ToOpaqueMode(refs.m_parkingStair_0);
+    }
+
+    /// <summary>Starts the stair ride (or the plain ending) on this car.</summary>
+    public void ParkingStair() => StartCoroutine(C_ParkingStair());
+
+    /// <summary>The stair part under the car: the stair road at ground level, or the floor the car stands on.</summary>
+    internal Transform? ParkingStairRoad() =>
+        Physics.SphereCast(Transform.Position + new Vector3(0f, 0.5f, 0f), 0.1f, -Vector3.UnitY, out var hit, 10f, layerParkingStair)
+            ? hit.Collider().Transform
+            : null;
+
+    /// <summary>The free floors above the car, lowest first; a taken floor has no collider and is not hit.</summary>
+    internal List<ParkingStairSlot> ListParkingStairSlot()
+    {
+        var result = new List<ParkingStairSlot>();
+        Physics.RaycastAll(Transform.Position + new Vector3(0f, 0.5f, 0f), Vector3.UnitY, _hits, 100f, layerParkingStair);
+        foreach (var hit in _hits)
+        {
+            var go = hit.Collider().GameObject;
+            if (go.CompareTag(ParkingStairSlotTag) && go.GetComponent<ParkingStairSlot>() is { } slot) result.Add(slot);
+        }
+        _hits.Clear();
+        if (result.Count < 2) return result;
+        // A stable sort: floors at one height keep the order the cast met them.
+        return result.OrderBy(s => s.Transform.Position.Y).ToList();
+    }
+
+    /// <summary>
+    /// The heading on the stair road: straight when the stair unit (the road's grandparent) is not
+    /// turned, otherwise along the facing marker of the unit's holder (its second child's second child).
+    /// </summary>
+    internal static Vector3 GetEulerParkingStair(Transform parkingStairRoad)
+    {
+        var unit = parkingStairRoad.Parent?.Parent;
+        var marker = unit?.Parent is { ChildCount: > 1 } holder && holder.GetChild(1) is { ChildCount: > 1 } frame ? frame.GetChild(1) : null;
+        float a = marker?.LocalEulerAngles.Y ?? 0f;
+        if (unit is null || unit.LocalEulerAngles.Y == 0f) return Vector3.Zero;
+        return a == 90f ? new Vector3(0f, 90f, 0f) : new Vector3(0f, -90f, 0f);
+    }
+
+    /// <summary>Takes the floor under the car out of use, with the car's own collider, so both stay out of every cast.</summary>
+    internal void DisableParkingStairSlot()
+    {
+        var t = ParkingStairRoad();
+        if (t?.GameObject.GetComponent<ParkingStairSlot>() is not { } slot) return;
+        if (slot.collider is not null) slot.collider.Enabled = false;
+        boxCollider.Enabled = false;
     }
 
     /// <summary>Squares the car up to the nearest axis when it is within about 11 degrees of it.</summary>

@@ -14,6 +14,7 @@ public static class Layers
     public const int Grass = 13;
     public const int Scenery = 14;
     public const int ParkingStair = 15;
+    public const int Lock = 16;
 
     public static int Mask(params int[] layers)
     {

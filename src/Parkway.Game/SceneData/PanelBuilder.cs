@@ -40,6 +40,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         ui.CompleteUI = BuildComplete(root);
         ui.FailUI = BuildFail(root);
         ui.SettingUI = BuildSettings(root);
+        BuildUnlockPopup(root);
         // Built after the panels so it draws over them; the reward's gems fly to its coin.
         _gemBurst.target = BuildCoinCounter(root).GameObject;
         ui.LoadingUI = BuildLoading(root);
@@ -383,6 +384,22 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         Ui.Button(card.Transform, "CloseButton", Ui.Bottom, new Vector2(0, 60), new Vector2(420, 130), Palette.Navy, "CLOSE", 54,
             () => panel.SetActive(false));
         return panel;
+    }
+
+    /// <summary>"Build for N$ ?" with yes and no, over a shade that keeps the pointer off the world while it is open.</summary>
+    private void BuildUnlockPopup(Transform root)
+    {
+        var panel = Ui.Panel(root, "UnlockPopup");
+        var t = panel.Transform;
+        Ui.Backdrop(t, "Shade", Palette.Shade);
+        var card = Ui.Image(t, "Card", Ui.Center, Vector2.Zero, new Vector2(820, 520), Color.White, 60);
+        refs.UnlockHeader = Ui.Text(card.Transform, "Header", Ui.Top, new Vector2(0, -150), new Vector2(760, 140), "", 64, Palette.Navy);
+        Ui.Button(card.Transform, "ButtonYes", Ui.Bottom, new Vector2(-190, 110), new Vector2(320, 130), Palette.Green, "YES", 56,
+            () => World.UnlockController.Instance?.OnClick_YES());
+        Ui.Button(card.Transform, "ButtonNo", Ui.Bottom, new Vector2(190, 110), new Vector2(320, 130), Palette.Red, "NO", 56,
+            () => World.UnlockController.Instance?.ONClick_NO());
+        panel.SetActive(false);
+        refs.UnlockPopup = panel;
     }
 
     private static GameObject BuildLoading(Transform root)

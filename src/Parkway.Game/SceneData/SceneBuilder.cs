@@ -43,6 +43,7 @@ public sealed class SceneBuilder(GameAssets assets)
         BuildWorld(scene, palette, templates, refs);
         BuildStair(scene, palette, refs);
         new PanelBuilder(scene, refs, Assets).Build();
+        LockScenery.Build(scene, managers.Transform, refs);
         BuildServices(scene, managers.Transform, refs);
     }
 
@@ -140,7 +141,7 @@ public sealed class SceneBuilder(GameAssets assets)
     private static void BuildTouch(Scene scene, Transform managers, SceneRefs refs)
     {
         var touch = scene.CreateObject("TouchController", managers).AddComponent<TouchController>();
-        touch.layerCar = Layers.Mask(Layers.Car, Layers.CarStatic);
+        touch.layerCar = Layers.Mask(Layers.Car, Layers.CarStatic, Layers.Lock); // paths stop at cars and at locked ground
         touch.layerCarStatic = Layers.Mask(Layers.CarStatic);
         touch.layerGrass = Layers.Mask(Layers.Grass);
         touch.layerPark = Layers.Mask(Layers.Park);
@@ -174,19 +175,37 @@ public sealed class SceneBuilder(GameAssets assets)
         scene.CreateObject("JsonManager", managers).AddComponent<JsonManager>().carParkedTemplate = new CarTemplate(refs.CarModels).Prefab;
     }
 
-    /// <summary>A multi-storey lift over the top-right slot of the first area; all parts share one material.</summary>
+    /// <summary>
+    /// Multi-storey lifts over the top-right slot of three areas; all their parts share one material.
+    /// The first area's stands behind a lock; the third area's is turned a quarter, facing +x.
+    /// </summary>
     private static void BuildStair(Scene scene, Palette palette, SceneRefs refs)
     {
         refs.StairMaterial = palette.Stair;
-        var area = refs.Areas[0];
-        var stair = scene.CreateObject("ParkingStair", area.Transform);
-        stair.Transform.Position = WorldLayout.PixelToWorld(0, 0, 9f, 11f);
-        var m = palette.Stair;
-        foreach (var (x, z) in new[] { (-0.5f, -0.5f), (0.5f, -0.5f), (-0.5f, 0.5f), (0.5f, 0.5f) })
-            Shapes.Box(stair.Transform, "Post", m, new Vector3(x, 1.9f, z), new Vector3(0.08f, 3.8f, 0.08f));
-        for (int floor = 1; floor <= 3; floor++)
-            Shapes.Box(stair.Transform, "Floor" + floor, m, new Vector3(0, floor * 1.2f, 0), new Vector3(1.06f, 0.08f, 1.06f));
-        Shapes.Box(stair.Transform, "Roof", m, new Vector3(0, 3.85f, 0), new Vector3(1.2f, 0.1f, 1.2f));
+        var sites = new (int Area, float Yaw, float Facing, bool Locked)[] { (0, 0f, 0f, true), (1, 0f, 0f, false), (2, 90f, 90f, false) };
+        foreach (var (areaIndex, yaw, facing, locked) in sites)
+        {
+            if (areaIndex >= refs.Areas.Count) continue;
+            var area = refs.Areas[areaIndex];
+            var site = scene.CreateObject("StairSite", area.Transform);
+            site.Transform.Position = TopRightSlot(area);
+            var stair = StairScenery.Build(site.Transform, palette.Stair, yaw, facing);
+            if (locked) LockScenery.StairLock(site.Transform, LockScenery.StairLockId(areaIndex));
+            stair.SetActive(!locked);
+        }
+    }
+
+    /// <summary>The slot of the area's farthest row that lies farthest toward +x.</summary>
+    private static Vector3 TopRightSlot(GameObject area)
+    {
+        var slots = area.Transform.GetChild(0);
+        var best = slots.GetChild(0).Position;
+        for (int i = 1; i < slots.ChildCount; i++)
+        {
+            var p = slots.GetChild(i).Position;
+            if (p.Z > best.Z + 0.01f || MathF.Abs(p.Z - best.Z) <= 0.01f && p.X > best.X) best = p;
+        }
+        return best;
     }
 
     private static void BuildCamera(Scene scene, SceneRefs refs)
@@ -322,4 +341,6 @@ public sealed class SceneRefs
     public UIImage? SoundIcon, VibrationIcon;
     public UIButton? SoundButton, VibrationButton;
     public GameObject? HintBanner;
+    public GameObject? UnlockPopup;
+    public UIText? UnlockHeader;
 }
