@@ -154,6 +154,10 @@ public sealed class CarParked : Component
         Tweens.Move(Transform, top, time);
         Tweens.Move(road, top, time);
         yield return new WaitForSeconds(time);
+        // The wait ends in the frame the ride does, just before the ride's last step: finish it here so
+        // the car is recorded at the floor itself.
+        Tweens.KillAll(Transform, complete: true);
+        Tweens.KillAll(road, complete: true);
 
         StartCoroutine(C_CollectCoin(2f));
         EffectManager.Instance?.SpawnEffect(PoolManager.NameObject.Emoji_Love, Transform.Position, 1f);
@@ -205,9 +209,15 @@ public sealed class CarParked : Component
         var unit = parkingStairRoad.Parent?.Parent;
         var marker = unit?.Parent is { ChildCount: > 1 } holder && holder.GetChild(1) is { ChildCount: > 1 } frame ? frame.GetChild(1) : null;
         float a = marker?.LocalEulerAngles.Y ?? 0f;
-        if (unit is null || unit.LocalEulerAngles.Y == 0f) return Vector3.Zero;
-        return a == 90f ? new Vector3(0f, 90f, 0f) : new Vector3(0f, -90f, 0f);
+        if (unit is null || IsAngle(unit.LocalEulerAngles.Y, 0f)) return Vector3.Zero;
+        return IsAngle(a, 90f) ? new Vector3(0f, 90f, 0f) : new Vector3(0f, -90f, 0f);
     }
+
+    /// <summary>
+    /// Whether a yaw read back from a transform is the given angle. Rotations are kept as quaternions,
+    /// so a yaw set to 90 may read 90.00001 and one set to -90 reads 270: "exactly" allows for that.
+    /// </summary>
+    private static bool IsAngle(float yaw, float angle) => MathF.Abs(MathUtil.DeltaAngle(yaw, angle)) < 1e-3f;
 
     /// <summary>Takes the floor under the car out of use, with the car's own collider, so both stay out of every cast.</summary>
     internal void DisableParkingStairSlot()
