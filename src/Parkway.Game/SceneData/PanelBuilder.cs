@@ -67,7 +67,8 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         {
             ("ArrowLeft", Ui.Left, new Vector2(90, 120), "arrow_left"),
             ("ArrowRight", Ui.Right, new Vector2(-90, 120), "arrow_right"),
-            ("ArrowDown", Ui.Bottom, new Vector2(0, 420), "arrow_down"),
+            // Over the road below the area, clear of its bottom doors and above the upgrade cards.
+            ("ArrowDown", Ui.Bottom, new Vector2(0, 370), "arrow_down"),
             ("ArrowUp", Ui.Top, new Vector2(0, -330), "arrow_up"),
         };
         refs.Arrows = new GameObject[4];
