@@ -19,7 +19,7 @@ public sealed class CarMove : Component
     /// <summary>Cars that end a slide when their footprint meets the lane: road cars, parked cars and reserved bays.</summary>
     public int layerCar = Layers.Mask(Layers.Car, Layers.CarStatic);
 
-    // Where the running slide ends, held so that no other slide or path takes it meanwhile.
+    // The lane of the running slide up to its end, held so that no other slide or path takes it meanwhile.
     private GameObject? _slideEnd;
 
     /// <summary>Slides along <paramref name="_direction"/> if it lies along the car; the ratio multiplies the duration.</summary>
@@ -31,7 +31,7 @@ public sealed class CarMove : Component
         isMoving = true;
         var p = Transform.Position;
         carParked.UpdateTransform();
-        HoldSlideEnd(p + a * _direction);
+        HoldSlideLane(p, p + a * _direction);
         Tweens.Move(Transform, p + a * _direction, a * 0.2f * _speedRatio).OnComplete(OnCompleteMove);
     }
 
@@ -58,7 +58,22 @@ public sealed class CarMove : Component
     private bool RayCastPark(float _distance, Vector3 _direction)
     {
         var origin = Transform.Position + new Vector3(0, 2, 0) + _distance * _direction + 0.1f * _direction;
-        return Physics.Raycast(origin, new Vector3(0, -1, 0), out var hit, 10f) && hit.Collider().GameObject.CompareTag("Park");
+        return Physics.Raycast(origin, new Vector3(0, -1, 0), out var hit, 10f) && hit.Collider().GameObject.CompareTag("Park")
+            && !OnCommittedPath(hit.Collider().GameObject);
+    }
+
+    /// <summary>
+    /// Whether a committed path runs over the slot: its car follows the path blindly, so a car slid there
+    /// would be driven through. The slot is taken until that car has parked and the path is gone.
+    /// </summary>
+    private static bool OnCommittedPath(GameObject slot)
+    {
+        var paths = TouchController.Instance?.listCarPath;
+        var park = slot.GetComponent<World.Park>();
+        if (paths is null || park is null) return false;
+        foreach (var path in paths)
+            if (path.listPark.Contains(park)) return true;
+        return false;
     }
 
     /// <summary>
@@ -74,11 +89,17 @@ public sealed class CarMove : Component
         return Physics.BoxCast(box.Center, half, _direction, out var hit, box.Rotation, 50f, layerCar) ? hit.Distance : float.PositiveInfinity;
     }
 
-    private void HoldSlideEnd(Vector3 end)
+    /// <summary>
+    /// Holds the whole lane the car sweeps, not only its end: a path drawn across the lane during a slide
+    /// (the roll after parking takes seconds) is cut back before it, as before a car standing there.
+    /// </summary>
+    private void HoldSlideLane(Vector3 start, Vector3 end)
     {
         _slideEnd ??= BayHold.Create(Scene, "SlideReservation", end, Transform.Rotation);
-        _slideEnd.Transform.Position = end;
+        _slideEnd.Transform.Position = (start + end) * 0.5f;
         _slideEnd.Transform.Rotation = Transform.Rotation;
+        var box = _slideEnd.GetComponent<BoxCollider>()!;
+        box.Size = CarParked.ParkedColliderSize with { Z = CarParked.ParkedColliderSize.Z + Vector3.Distance(start, end) };
         _slideEnd.SetActive(true);
     }
 

@@ -68,7 +68,8 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         {
             ("ArrowLeft", Ui.Left, new Vector2(90, 120), "arrow_left"),
             ("ArrowRight", Ui.Right, new Vector2(-90, 120), "arrow_right"),
-            ("ArrowDown", Ui.Bottom, new Vector2(0, 420), "arrow_down"),
+            // Over the road below the area, clear of its bottom doors and above the upgrade cards.
+            ("ArrowDown", Ui.Bottom, new Vector2(0, 370), "arrow_down"),
             ("ArrowUp", Ui.Top, new Vector2(0, -330), "arrow_up"),
         };
         refs.Arrows = new GameObject[4];
@@ -92,7 +93,8 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
     /// <summary>The coin counter, top left, and the wallet that writes it; returns the counter's coin.</summary>
     private RectTransform BuildCoinCounter(Transform root)
     {
-        var pill = Ui.Image(root, "CoinPanel", Ui.TopLeft, new Vector2(215, -115), new Vector2(350, 110), Palette.Navy.WithAlpha(0.85f), 55);
+        // Wide enough to hold its text box, which holds a count of seven characters ("999.99K").
+        var pill = Ui.Image(root, "CoinPanel", Ui.TopLeft, new Vector2(285, -115), new Vector2(490, 110), Palette.Navy.WithAlpha(0.85f), 55);
         pill.RectTransform!.Pivot = Ui.Center; // the pulse scales about the middle
         pill.OutlineWidth = 5;
         pill.OutlineColor = Color.White.WithAlpha(0.25f);
@@ -101,7 +103,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         coin.Sprite = assets.Sprite("coin");
         coin.PreserveAspect = true;
         coin.RaycastTarget = false;
-        var text = Ui.Text(pill.Transform, "CoinText", Ui.Left, new Vector2(215, 2), new Vector2(220, 90), "0", 62, White, TextAlignment.MiddleLeft);
+        var text = Ui.Text(pill.Transform, "CoinText", Ui.Left, new Vector2(215, 2), new Vector2(250, 90), "0", 62, White, TextAlignment.MiddleLeft);
         text.ShadowOffset = new Vector2(0, -4);
         refs.TopUI.Insert(0, pill.RectTransform!);
 

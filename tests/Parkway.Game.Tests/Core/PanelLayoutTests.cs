@@ -96,4 +96,20 @@ public class PanelLayoutTests
         Escape(); // nothing left to close: the play goes on
         Assert.True(ui.InGameUI.ActiveSelf);
     }
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(600, 800)]
+    [InlineData(450, 1000)]  // tall enough that the top labels move down
+    public void The_coin_counter_text_box_lies_inside_its_pill(int width, int height)
+    {
+        // The box is sized for the widest count a long play reaches ("999.99K"); if it pokes out of
+        // the pill, such a count is drawn half on the pill and half over the city.
+        var g = new GameFixture(width: width, height: height);
+        g.Frames(121);
+        var pill = g.Find("Canvas/CoinPanel").GetComponent<RectTransform>()!.VisibleRect;
+        var text = g.Find("Canvas/CoinPanel/CoinText").GetComponent<RectTransform>()!.VisibleRect;
+        Assert.True(text.X >= pill.X && text.X + text.W <= pill.X + pill.W && text.Y >= pill.Y && text.Y + text.H <= pill.Y + pill.H,
+            $"text {text} pokes out of the pill {pill}");
+    }
 }

@@ -100,4 +100,37 @@ public class ArrowTrafficTests
         var end = path[^1];
         Assert.True(Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(parked!.Transform.Position.X, parked.Transform.Position.Z)) < 1e-3f);
     }
+    [Theory]
+    [InlineData(4, "U")]     // Park 5 up into the next row pair: its traffic is already in the new view
+    [InlineData(8, "D")]     // Park 9 down into the pair below
+    [InlineData(12, "U")]    // Park 13 up, cars climbing the side roads towards it
+    [InlineData(5, "UL")]    // a row change and a sideways press within one glide
+    public void Traffic_restarting_for_a_new_view_switches_off_no_car_that_view_shows(int area, string arrows)
+    {
+        var (g, park) = Started(area);
+        g.Frames(60 * 15); // traffic everywhere around the old view
+        var cars = Parkway.Game.Effects.PoolManager.Instance!.ObjectPools
+            .Single(p => p.nameObject == Parkway.Game.Effects.PoolManager.NameObject.Car).listObject;
+        var cam = g.Scene.MainCamera!;
+        var seen = new List<string>();
+        Press(park, arrows);
+        for (int frame = 0; frame < 120; frame++)
+        {
+            var driving = cars.Where(c => c.ActiveSelf && c.GetComponent<CarParked>()!.parkType == ParkType.Empty).ToList();
+            var corners = driving.ToDictionary(c => c, c => Corners(c.Transform).Select(p => cam.WorldToScreenPoint(p)).ToArray());
+            g.Frames(1);
+            foreach (var c in driving)
+                if (!c.ActiveSelf && corners[c].Any(s => s.Z > 0 && s.X >= 0 && s.X <= 540 && s.Y >= 0 && s.Y <= 960))
+                    seen.Add($"frame {frame}: the car at {c.Transform.Position} vanished on screen");
+        }
+        Assert.True(seen.Count == 0, string.Join("\n", seen));
+    }
+
+    private static IEnumerable<Vector3> Corners(Parkway.Engine.Transform t)
+    {
+        foreach (var x in new[] { -0.4f, 0.4f })
+            foreach (var y in new[] { 0f, 0.8f })
+                foreach (var z in new[] { -0.8f, 0.8f })
+                    yield return t.Position + t.Right * x + Vector3.UnitY * y + t.Forward * z;
+    }
 }

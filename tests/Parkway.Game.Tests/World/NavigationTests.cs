@@ -119,4 +119,39 @@ public class NavigationTests
             Assert.All(area.listPark, p => Assert.Same(area, p.parkingArea));
         }
     }
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(450, 1000)]
+    [InlineData(720, 1280)]
+    public void A_press_anywhere_on_a_door_of_the_area_in_view_starts_a_path_never_an_arrow(int width, int height)
+    {
+        var g = new GameFixture(width: width, height: height);
+        g.Frames(121);
+        Parkway.Game.Cars.CarController.Instance!.HideAllCar();
+        var park = ParkController.Instance!;
+        var touch = Parkway.Game.Parking.TouchController.Instance!;
+        var finger = new Parkway.Game.Tests.Parking.Finger(g);
+        var missed = new List<string>();
+        for (int n = 0; n < park.listParkingArea.Count; n++)
+        {
+            park.mapVector = new Vector2(n % 4, n / 4);
+            park.UpdatePark();
+            g.Frames(61); // the camera has arrived
+            foreach (var door in park.listParkingArea[n].listPark.Where(p => p.isDoor))
+                foreach (var (dx, dz) in new[] { (0f, 0f), (-0.25f, -0.25f), (0.25f, -0.25f), (-0.25f, 0.25f), (0.25f, 0.25f) })
+                {
+                    var at = door.Transform.Position + new Vector3(dx, 0, dz);
+                    finger.Press(at);
+                    finger.Drag(at);
+                    bool started = touch.curCarPath?.listPark.FirstOrDefault() == door;
+                    finger.Release(at);
+                    if (started && park.CurrentAreaIndex == n) continue;
+                    missed.Add($"Park {n + 1} door {door.myID} at {at} (screen {finger.ScreenOf(at)})");
+                    park.mapVector = new Vector2(n % 4, n / 4); // an arrow took the press: come back
+                    park.UpdatePark();
+                    g.Frames(61);
+                }
+        }
+        Assert.True(missed.Count == 0, string.Join("\n", missed));
+    }
 }
