@@ -24,8 +24,6 @@ public sealed class TouchController : Component
     public Material m_LineRenderer = null!;
     public GameObject carStroke = null!;
 
-    /// <summary>The hint banner shown until the player starts a first path.</summary>
-    public GameObject? hintBanner;
     public CarPath? curCarPath;
     public readonly List<CarPath> listCarPath = new();
 
@@ -119,7 +117,7 @@ public sealed class TouchController : Component
             touched.Highlight(true);
             list.Add(touched);
             touched.directionEffect?.SetActive(false);
-            hintBanner?.SetActive(false);
+            TutorialController.Instance?.HideStep();
             ParkController.Instance?.HideArrow();
             return;
         }
