@@ -53,12 +53,12 @@ internal sealed class LocalAnalytics(string dataDir, ILog log) : IAnalyticsServi
         foreach (var l in _listeners.ToArray()) l();
     }
 
-    public void NotifyLevelStarted(int level) => Append("level_started", level);
-    public void NotifyLevelCompleted(int level) => Append("level_completed", level);
-    public void NotifyLevelFailed(int level) => Append("level_failed", level);
+    public void NotifyLevelStarted(int level) => Append("Start", level);
+    public void NotifyLevelCompleted(int level) => Append("Complete", level);
+    public void NotifyLevelFailed(int level) => Append("Fail", level);
 
     /// <summary>Adds a line to the outbox: the old lines and the new one are written to a new file that replaces the old one whole.</summary>
-    private void Append(string report, int level)
+    private void Append(string eventName, int level)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -66,7 +66,7 @@ internal sealed class LocalAnalytics(string dataDir, ILog log) : IAnalyticsServi
             json.WriteStartObject();
             json.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
             json.WriteString("session", SessionId);
-            json.WriteString("report", report);
+            json.WriteString("event", eventName);
             json.WriteNumber("level", level);
             json.WriteEndObject();
         }

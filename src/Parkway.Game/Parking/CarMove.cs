@@ -33,7 +33,6 @@ public sealed class CarMove : Component
         carParked.UpdateTransform();
         HoldSlideEnd(p + a * _direction);
         Tweens.Move(Transform, p + a * _direction, a * 0.2f * _speedRatio).OnComplete(OnCompleteMove);
-        Core.TutorialController.Instance?.HideStep();
     }
 
     private bool CanMove(Vector3 _direction)

@@ -64,7 +64,10 @@ public sealed class TouchController : Component
         Vector3 direction = MathF.Abs(delta.X) > MathF.Abs(delta.Z)
             ? new Vector3(delta.X < 0f ? -1f : 1f, 0f, 0f)
             : new Vector3(0f, 0f, delta.Z < 0f ? -1f : 1f);
+        bool wasMoving = curCarMove.isMoving;
         curCarMove.CarMoving(direction, 1f);
+        // Only the player's swipe hides the hint: the roll after parking would hide the step it has just shown.
+        if (!wasMoving && curCarMove.isMoving) TutorialController.Instance?.HideStep();
         curCarMove = null;
     }
 
