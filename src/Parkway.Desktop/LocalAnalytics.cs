@@ -11,7 +11,7 @@ namespace Parkway.Desktop;
 /// initialised, off the caller's stack, as a publisher's service would; the host hands the
 /// readiness to the game on the main thread, between frames.
 /// </summary>
-internal sealed class LocalAnalytics(string dataDir, ILog log) : IAnalyticsService
+public sealed class LocalAnalytics(string dataDir, ILog log) : IAnalyticsService
 {
     public const string OutboxFileName = "analytics.jsonl";
 
