@@ -116,10 +116,11 @@ public static class GuideSceneData
         var steps = new[]
         {
             // At the left bottom entrance, where the second queue's front car waits.
-            Step(scene, holder.Transform, "TutorialDraw", new Vector3(4f, 0f, 1.5f), "Drag from the entrance\ninto the lot", "hand", new Vector3(0f, 0f, 2f)),
-            Step(scene, holder.Transform, "TutorialSlide", Vector3.Zero, "Swipe a parked car\nto slide it", "hand", new Vector3(0f, 0f, 1.2f)),
-            Step(scene, holder.Transform, "TutorialFill", Vector3.Zero, "Fill every bay\nto finish the area", "coin", Vector3.Zero),
-            Step(scene, holder.Transform, "TutorialNext", Vector3.Zero, "Use the arrows to move on:\ncoins buy upgrades there", "arrow_left", Vector3.Zero),
+            Step(scene, holder.Transform, "TutorialDraw", new Vector3(4f, 0f, 1.5f), "Drag from the entrance\ninto the lot", "hand", new Vector3(0f, 0f, 2.5f), 6.4f,
+                new Vector3(0f, 0.6f, 4.6f)), // beyond the hand's glide
+            Step(scene, holder.Transform, "TutorialSlide", Vector3.Zero, "Swipe a parked car\nto slide it", "hand", new Vector3(0f, 0f, 1.5f), 5.4f),
+            Step(scene, holder.Transform, "TutorialFill", Vector3.Zero, "Park a car in every bay\nto finish the area", "coin", Vector3.Zero, 6.6f),
+            Step(scene, holder.Transform, "TutorialNext", Vector3.Zero, "Then take the arrows\nto the next area:\ncoins buy upgrades there", "arrow_left", Vector3.Zero, 6.4f),
         };
         var tutorial = scene.CreateObject("TutorialController", managers).AddComponent<TutorialController>();
         tutorial.tutorialStep = steps;
@@ -136,29 +137,44 @@ public static class GuideSceneData
         scene.CreateObject("SwipeController", managers).AddComponent<SwipeController>();
     }
 
-    /// <summary>A hint: a label above the spot and a picture that glides by <paramref name="glide"/> and back, again and again.</summary>
-    private static GameObject Step(Scene scene, Transform holder, string name, Vector3 at, string text, string picture, Vector3 glide)
+    /// <summary>
+    /// A hint: a label on a dark plate above the spot, and a hand (or other picture) that glides by
+    /// <paramref name="glide"/> and back again and again, over an arrow along the way when it glides.
+    /// </summary>
+    private static GameObject Step(Scene scene, Transform holder, string name, Vector3 at, string text, string picture, Vector3 glide, float plateWidth, Vector3? labelAt = null)
     {
         var step = scene.CreateObject(name, holder);
         step.Transform.Position = at;
+        var plate = scene.CreateObject("Plate", step.Transform);
+        var above = labelAt ?? new Vector3(0f, 2.2f, 0.6f);
+        plate.Transform.LocalPosition = above;
+        plate.Transform.LocalScale = new Vector3(plateWidth, 1.55f, 1f);
+        var p = plate.AddComponent<SpriteRenderer>();
+        p.Sprite = new Sprite("panel");
+        p.Color = Palette.Navy.WithAlpha(0.85f);
         var label = scene.CreateObject("Label", step.Transform);
-        label.Transform.LocalPosition = new Vector3(0f, 2.2f, 0.6f);
+        label.Transform.LocalPosition = above;
         var t = label.AddComponent<TextRenderer>();
         t.Text = text;
-        t.Size = 0.55f;
+        t.Size = 0.5f;
         t.Color = Color.White;
-        var shadow = scene.CreateObject("Shadow", step.Transform);
-        shadow.Transform.LocalPosition = new Vector3(0.04f, 2.16f, 0.6f);
-        var s = shadow.AddComponent<TextRenderer>();
-        s.Text = text;
-        s.Size = 0.55f;
-        s.Color = Palette.Navy;
-        // The shadow is drawn first, under the label.
-        label.Transform.SetParent(null);
-        label.Transform.SetParent(step.Transform);
+        if (glide != Vector3.Zero)
+        {
+            var arrow = scene.CreateObject("Arrow", step.Transform);
+            arrow.Transform.LocalPosition = new Vector3(0f, 0.05f, glide.Z * 0.5f + 0.3f);
+            arrow.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            arrow.Transform.LocalScale = new Vector3(0.9f, glide.Length() + 0.6f, 1f);
+            var a = arrow.AddComponent<SpriteRenderer>();
+            a.Sprite = new Sprite("arrow_up");
+            a.FaceCamera = false;
+            a.Color = HintYellow;
+        }
         var pic = scene.CreateObject("Picture", step.Transform);
         pic.Transform.LocalPosition = new Vector3(0.3f, 0.9f, 0f);
-        pic.AddComponent<SpriteRenderer>().Sprite = new Sprite(picture);
+        pic.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1.3f);
+        var r = pic.AddComponent<SpriteRenderer>();
+        r.Sprite = new Sprite(picture);
+        r.Color = HintYellow;
         if (glide != Vector3.Zero)
         {
             var clip = new AnimationClip("Glide") { WrapMode = WrapMode.Loop };
@@ -172,6 +188,8 @@ public static class GuideSceneData
         step.SetActive(false);
         return step;
     }
+
+    private static readonly Color HintYellow = Color.Hex("#ffd23f");
 
     private static AnimationCurve Curve(float from, float to) =>
         new(new Keyframe(0f, from), new Keyframe(1.2f, to), new Keyframe(1.6f, to), new Keyframe(1.7f, from));
