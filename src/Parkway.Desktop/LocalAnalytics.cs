@@ -22,6 +22,9 @@ public sealed class LocalAnalytics(string dataDir, ILog log) : IAnalyticsService
     private bool _failedOnce;
 
     public string SessionId { get; } = Guid.NewGuid().ToString("N");
+
+    /// <summary>The player files' health: a folder that cannot be written is said once for all of them.</summary>
+    public StorageHealth? Health { get; set; }
     public string OutboxPath => Path.Combine(dataDir, OutboxFileName);
 
     public void Initialize()
@@ -83,10 +86,13 @@ public sealed class LocalAnalytics(string dataDir, ILog log) : IAnalyticsService
                 before = "";
             }
             AtomicFile.WriteAllText(OutboxPath, before + line + "\n");
+            Health?.WriteSucceeded(OutboxPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_failedOnce) log.Warning($"analytics reports cannot be kept in {OutboxPath}: {e.Message}");
+            string message = $"Could not keep analytics reports in {OutboxPath}: {e.Message}";
+            if (Health is not null) Health.WriteFailed(OutboxPath, message);
+            else if (!_failedOnce) log.Warning(message);
             _failedOnce = true;
         }
     }

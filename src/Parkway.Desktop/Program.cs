@@ -33,6 +33,7 @@ internal static class Program
         {
             // Before the window opens, so a start-up problem needs no display and leaves no trace.
             runtime = ParkwayGame.CreateRuntime(gameOptions, log);
+            if (analytics is LocalAnalytics local) local.Health = runtime.Storage;
         }
         catch (GameStartException e)
         {
