@@ -123,6 +123,13 @@ public class AnalyticsWindowTests(WindowTestEnvironment environment)
             var events = File.ReadAllLines(outbox).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!).ToArray();
             Assert.Equal(["Start", "Complete"], events);
             Assert.Contains("Analytics : Start", run.StdOut);
+            var dump = File.ReadAllLines(dir["dump.jsonl"]).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            Assert.True(dump.Single(o => o.GetProperty("path").GetString()!.EndsWith("/ClientLodestarManager")).GetProperty("isInit").GetBoolean());
+            var tutorial = dump.Single(o => o.GetProperty("path").GetString()!.EndsWith("/TutorialController"));
+            Assert.Equal((1, 0), (tutorial.GetProperty("TutorialStepIndex").GetInt32(), tutorial.GetProperty("shownStep").GetInt32()));
+            var queue = dump.Where(o => o.TryGetProperty("isNearestTarget", out _)).ToList();
+            Assert.NotEmpty(queue);
+            Assert.All(queue, o => Assert.Equal(3, o.GetProperty("target").GetArrayLength()));
         }
         Assert.DoesNotContain(secret, run.StdOut + run.StdErr + File.ReadAllText(dir["dump.jsonl"]) + (File.Exists(outbox) ? File.ReadAllText(outbox) : ""));
     }

@@ -154,6 +154,25 @@ public class EntranceQueueTests
         foreach (var late in ctl.listCarStart.Skip(placed.Count)) Assert.True(late.movedToTarget);
     }
 
+    [Theory]
+    [InlineData(0, true)]   // the first area
+    [InlineData(1, false)]  // any other area leaves the queue alone
+    public void Marking_the_first_area_done_freezes_the_queue_where_it_stands(int area, bool frozen)
+    {
+        var g = new GameFixture();
+        var ctl = CarStartController.Instance!;
+        g.Frames(70); // the cars are on their way
+        var moving = ctl.listCarStart.Where(c => !c.movedToTarget).ToList();
+        Assert.NotEmpty(moving);
+        Parkway.Game.World.ParkController.Instance!.listParkingArea[area].ParkDon();
+        int count = ctl.listCarStart.Count;
+        var at = moving.Select(c => c.Transform.Position).ToList();
+        g.Frames(60 * 4);
+        bool stood = moving.Select((c, i) => Vector3.Distance(at[i], c.Transform.Position) < 1e-4f).All(s => s);
+        Assert.Equal(frozen, stood);
+        if (frozen) Assert.Equal(count, ctl.listCarStart.Count);
+    }
+
     [Fact]
     public void A_path_from_the_door_where_a_queue_front_car_waits_parks_that_car_and_the_next_becomes_front_car()
     {
