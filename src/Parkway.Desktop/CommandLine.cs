@@ -27,6 +27,8 @@ public sealed record HostOptions
     public bool Lab { get; init; }
     /// <summary>The lab's scenario file; null lays out the first area with nothing chosen.</summary>
     public string? LabScenarioPath { get; init; }
+    /// <summary>Report nothing to the analytics service this run.</summary>
+    public bool NoAnalytics { get; init; }
 }
 
 /// <summary>Either options or a one-line error.</summary>
@@ -56,6 +58,7 @@ public static class CommandLine
           --height H           Window height in pixels (default 960).
           --assets DIR         Folder of the layout bitmaps (default: Assets beside the program).
           --lab [FILE]         Open the path-finding lab instead of the game; FILE is a JSON scenario to run at start.
+          --no-analytics       Report nothing: no analytics.jsonl in the data folder (the settings card has the same switch).
 
         Options take their value as the next argument or after '=' (--frames=120).
         To quit, close the window; Ctrl+C or SIGTERM end the run the same way, saving first.
@@ -90,6 +93,13 @@ public static class CommandLine
             {
                 if (inlineValue is not null) return Fail("option --help takes no value");
                 o = o with { ShowHelp = true };
+                continue;
+            }
+
+            if (name == "--no-analytics")
+            {
+                if (inlineValue is not null) return Fail("option --no-analytics takes no value");
+                o = o with { NoAnalytics = true };
                 continue;
             }
 
@@ -154,7 +164,7 @@ public static class CommandLine
 
     /// <summary>Every option the parser takes; the usage text documents each one.</summary>
     public static readonly IReadOnlyList<string> Options =
-        ["--help", "--frames", "--seconds", "--screenshot", "--dump-scene", "--data-dir", "--seed", "--width", "--height", "--assets", "--lab"];
+        ["--help", "--frames", "--seconds", "--screenshot", "--dump-scene", "--data-dir", "--seed", "--width", "--height", "--assets", "--lab", "--no-analytics"];
 
     private static bool IsKnown(string name) => Options.Contains(name);
 

@@ -71,6 +71,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 }
                 UpdateScreen();
                 FeedInput();
+                (runtime.Analytics as LocalAnalytics)?.DeliverPending();
                 runtime.Step(frames == 0 ? FirstFrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestFrameSeconds));
                 frames++;
 

@@ -22,15 +22,18 @@ internal static class Program
         if (options.Lab) return LabHost.RunLab(options);
 
         var dataDir = DataFolder.Resolve(options.DataDir);
+        var log = new ConsoleLog();
+        IAnalyticsService analytics = options.NoAnalytics ? new NoAnalytics() : new LocalAnalytics(dataDir, log);
         var gameOptions = options.AssetsDir is { } assets
-            ? new GameOptions { DataDir = dataDir, Seed = options.Seed, AssetsDir = Path.GetFullPath(assets) }
-            : new GameOptions { DataDir = dataDir, Seed = options.Seed };
+            ? new GameOptions { DataDir = dataDir, Seed = options.Seed, AssetsDir = Path.GetFullPath(assets), Analytics = analytics, NoAnalytics = options.NoAnalytics }
+            : new GameOptions { DataDir = dataDir, Seed = options.Seed, Analytics = analytics, NoAnalytics = options.NoAnalytics };
 
         Runtime runtime;
         try
         {
             // Before the window opens, so a start-up problem needs no display and leaves no trace.
-            runtime = ParkwayGame.CreateRuntime(gameOptions, new ConsoleLog());
+            runtime = ParkwayGame.CreateRuntime(gameOptions, log);
+            if (analytics is LocalAnalytics local) local.Health = runtime.Storage;
         }
         catch (GameStartException e)
         {

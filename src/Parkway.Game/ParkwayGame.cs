@@ -14,6 +14,12 @@ public sealed class GameOptions
 
     /// <summary>Folder holding the layout bitmaps; defaults to the Assets folder beside the program.</summary>
     public string AssetsDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    /// <summary>The analytics service the game reports to.</summary>
+    public IAnalyticsService Analytics { get; init; } = new NoAnalytics();
+
+    /// <summary>Reporting switched off for this run; the settings switch shows it off.</summary>
+    public bool NoAnalytics { get; init; }
 }
 
 /// <summary>Start-up could not proceed; the message names the cause in one line.</summary>
@@ -33,13 +39,14 @@ public static class ParkwayGame
         var assets = SceneData.GameAssets.Load(options.AssetsDir);
         var prefs = new PreferenceStore(Path.Combine(options.DataDir, PreferencesFileName), log);
         IRandomSource random = options.Seed is int s ? new SeededRandom(s) : new SeededRandom();
-        return CreateRuntime(assets, prefs, random, log, options.DataDir);
+        return CreateRuntime(assets, prefs, random, log, options.DataDir, options.Analytics, options.NoAnalytics);
     }
 
     /// <summary>A runtime over given assets and services; tests use it with in-memory preferences.</summary>
-    public static Runtime CreateRuntime(SceneData.GameAssets assets, PreferenceStore prefs, IRandomSource random, ILog log, string? dataDir = null)
+    public static Runtime CreateRuntime(SceneData.GameAssets assets, PreferenceStore prefs, IRandomSource random, ILog log, string? dataDir = null,
+        IAnalyticsService? analytics = null, bool noAnalytics = false)
     {
-        var builder = new SceneData.SceneBuilder(assets);
-        return new Runtime(new SceneBuilder[] { builder.Build }, prefs, random, log) { DataPath = dataDir };
+        var builder = new SceneData.SceneBuilder(assets) { AnalyticsDisabled = noAnalytics };
+        return new Runtime(new SceneBuilder[] { builder.Build }, prefs, random, log) { DataPath = dataDir, Analytics = analytics ?? new NoAnalytics() };
     }
 }

@@ -13,6 +13,7 @@ public class CommandLineTests
             new HostOptions { DataDir = "/tmp/p w", DumpScenePath = "scene.jsonl", Width = 800, Height = 600 }
         },
         { ["--assets", "layouts", "--seed=0"], new HostOptions { AssetsDir = "layouts", Seed = 0 } },
+        { ["--no-analytics", "--frames", "3"], new HostOptions { NoAnalytics = true, Frames = 3 } },
     };
 
     [Theory]
@@ -38,6 +39,7 @@ public class CommandLineTests
     [InlineData(new[] { "--height", "99999" }, "--height expects a number of pixels")]
     [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames is given more than once")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "--no-analytics=1" }, "--no-analytics takes no value")]
     public void Rejects_bad_lines_with_one_line_naming_the_problem(string[] args, string expected)
     {
         var result = CommandLine.Parse(args);

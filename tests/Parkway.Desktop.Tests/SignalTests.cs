@@ -28,7 +28,7 @@ public class SignalTests(WindowTestEnvironment environment)
         var run = game.Wait(TimeSpan.FromSeconds(30));
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.StdErr}");
-        Assert.Matches(@"^parkway: \d+ frames in ", run.StdOut);
+        Assert.Matches(@"(?m)^parkway: \d+ frames in ", run.StdOut);
         // Written again by the quit handler (the game writes it indented), the restored car still in it.
         var text = File.ReadAllText(save);
         Assert.NotEqual(OneParkedCar, text);

@@ -26,6 +26,7 @@ public sealed class Runtime
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
     public IHaptics Haptics { get; init; } = new CountingHaptics();
+    public IAnalyticsService Analytics { get; init; } = new NoAnalytics();
     public IRandomSource Random { get; }
     public ILog Log { get; }
     public PreferenceStore Prefs { get; }

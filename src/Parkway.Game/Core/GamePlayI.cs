@@ -17,9 +17,12 @@ public sealed class GamePlayI : Component
     public void OnActive()
     {
         playsStarted++;
+        if (ClientLodestarManager.Instance is { } analytics)
+            analytics.StartCoroutine(analytics.C_CallEvent(ClientLodestarManager.EventType.Start));
         // Order matters: frame the area first, then traffic decides from the framed position.
         World.ParkController.Instance?.UpdatePark();
         Cars.CarController.Instance?.GenerateCar();
+        TutorialController.Instance?.ActiveTutorial();
         Parking.JsonManager.Instance?.Spawn_ListDataCarParked();
     }
 

@@ -101,6 +101,11 @@ public sealed class CarParked : Component
     private void ThisStopAllRoutines()
     {
         GetComponent<Car>()?.ThisStopAllRoutines();
+        if (GetComponent<CarStart>() is { } queued)
+        {
+            queued.TakenForParking();
+            CarStartController.Instance?.RemoveFromList(queued);
+        }
     }
 
     private void ScaleDownSizeCollider()
@@ -119,6 +124,7 @@ public sealed class CarParked : Component
         TouchController.Instance?.RemoveCarPath(path);
         UpdateTransform();
         JsonManager.Instance?.AddParked(this);
+        Core.TutorialController.Instance?.NextStep(Transform);
         StartCoroutine(C_ParkingStair());
     }
 

@@ -70,7 +70,13 @@ public sealed class JsonManager : Component
         if (Runtime.DataPath is { } dir) jsonPath = dir + "/ListDataSaw.json";
     }
 
-    protected override void OnApplicationQuit() => SaveData();
+    protected override void OnApplicationQuit()
+    {
+        // Sent only if the service is ready by now: a run that is ending resumes no waiting routine.
+        if (Core.ClientLodestarManager.Instance is { } analytics)
+            analytics.StartCoroutine(analytics.C_CallEvent(Core.ClientLodestarManager.EventType.Complete));
+        SaveData();
+    }
 
     /// <summary>Lists a car that has just parked and saves at once, so a crash loses no parked car.</summary>
     public void AddParked(CarParked car)

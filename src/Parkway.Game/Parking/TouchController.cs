@@ -24,8 +24,6 @@ public sealed class TouchController : Component
     public Material m_LineRenderer = null!;
     public GameObject carStroke = null!;
 
-    /// <summary>The hint banner shown until the player starts a first path.</summary>
-    public GameObject? hintBanner;
     public CarPath? curCarPath;
     public readonly List<CarPath> listCarPath = new();
 
@@ -66,7 +64,10 @@ public sealed class TouchController : Component
         Vector3 direction = MathF.Abs(delta.X) > MathF.Abs(delta.Z)
             ? new Vector3(delta.X < 0f ? -1f : 1f, 0f, 0f)
             : new Vector3(0f, 0f, delta.Z < 0f ? -1f : 1f);
+        bool wasMoving = curCarMove.isMoving;
         curCarMove.CarMoving(direction, 1f);
+        // Only the player's swipe hides the hint: the roll after parking would hide the step it has just shown.
+        if (!wasMoving && curCarMove.isMoving) TutorialController.Instance?.HideStep();
         curCarMove = null;
     }
 
@@ -119,7 +120,7 @@ public sealed class TouchController : Component
             touched.Highlight(true);
             list.Add(touched);
             touched.directionEffect?.SetActive(false);
-            hintBanner?.SetActive(false);
+            TutorialController.Instance?.HideStep();
             ParkController.Instance?.HideArrow();
             return;
         }

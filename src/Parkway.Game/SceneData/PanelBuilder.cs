@@ -253,10 +253,6 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
     {
         var panel = Ui.Panel(root, "MainMenuUI");
         var t = panel.Transform;
-        var hint = Ui.Image(t, "Hint", Ui.Bottom, new Vector2(0, 580), new Vector2(820, 104), Palette.Navy.WithAlpha(0.7f), 52);
-        hint.RaycastTarget = false;
-        Ui.Label(hint.Transform, "HintText", "Drag from an entrance to park", 42, White);
-        refs.HintBanner = hint.GameObject;
         var ui = refs.UIManager;
         var settings = Ui.Button(t, "SettingsButton", Ui.TopRight, new Vector2(-100, -115), new Vector2(110, 110), Palette.Navy.WithAlpha(0.85f), "", 40,
             () => ui.SettingUI.SetActive(true));
@@ -369,19 +365,20 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         var panel = Ui.Panel(root, "SettingUI");
         var t = panel.Transform;
         Ui.Backdrop(t, "Shade", Palette.Shade);
-        var card = Ui.Image(t, "Card", Ui.Center, new Vector2(0, 0), new Vector2(820, 700), Color.White, 60);
+        var card = Ui.Image(t, "Card", Ui.Center, new Vector2(0, 0), new Vector2(820, 860), Color.White, 60);
         Ui.Text(card.Transform, "Title", Ui.Top, new Vector2(0, -100), new Vector2(760, 100), "SETTINGS", 72, Palette.Navy);
-        string[] rows = { "Sound", "Vibration" };
+        string[] rows = { "Sound", "Vibration", "Analytics" };
         for (int i = 0; i < rows.Length; i++)
         {
-            var y = 70 - i * 150;
+            var y = 150 - i * 150;
             Ui.Text(card.Transform, rows[i] + "Label", Ui.Center, new Vector2(-170, y), new Vector2(360, 90), rows[i], 52, Palette.Navy, TextAlignment.MiddleLeft);
             var toggle = Ui.Image(card.Transform, rows[i] + "Toggle", Ui.Center, new Vector2(230, y), new Vector2(110, 110), Palette.Navy, 55);
             var icon = Ui.Image(toggle.Transform, "Icon", Ui.Center, Vector2.Zero, new Vector2(64, 64), White);
             icon.RaycastTarget = false;
             var button = toggle.GameObject.AddComponent<UIButton>();
             if (i == 0) { refs.SoundIcon = icon; refs.SoundButton = button; }
-            else { refs.VibrationIcon = icon; refs.VibrationButton = button; }
+            else if (i == 1) { refs.VibrationIcon = icon; refs.VibrationButton = button; }
+            else { refs.AnalyticsIcon = icon; refs.AnalyticsButton = button; }
         }
         Ui.Button(card.Transform, "CloseButton", Ui.Bottom, new Vector2(0, 60), new Vector2(420, 130), Palette.Navy, "CLOSE", 54,
             () => panel.SetActive(false));

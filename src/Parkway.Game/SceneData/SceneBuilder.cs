@@ -18,13 +18,16 @@ public sealed class SceneBuilder(GameAssets assets)
 {
     public GameAssets Assets { get; } = assets;
 
+    /// <summary>Reporting to the analytics service was switched off where the game was started.</summary>
+    public bool AnalyticsDisabled { get; init; }
+
     /// <summary>Height and pull-back of the camera above the point it frames, and its pitch.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 18f, -12f);
     public const float CameraPitch = 58f;
 
     public void Build(Scene scene)
     {
-        var refs = new SceneRefs();
+        var refs = new SceneRefs { AnalyticsDisabled = AnalyticsDisabled };
         var palette = new Palette();
         refs.Palette = palette;
         var templates = new WorldTemplates(palette);
@@ -85,6 +88,7 @@ public sealed class SceneBuilder(GameAssets assets)
         BuildTraffic(scene, managers, refs);
         BuildTouch(scene, managers, refs);
         scene.CreateObject("DevKeys", managers).AddComponent<DevKeys>();
+        GuideSceneData.Build(scene, managers, refs);
     }
 
     /// <summary>
@@ -147,7 +151,6 @@ public sealed class SceneBuilder(GameAssets assets)
         touch.layerPark = Layers.Mask(Layers.Park);
         touch.layerParkOther = Layers.Mask(Layers.Park);
         touch.m_LineRenderer = refs.Palette.PathLine;
-        touch.hintBanner = refs.HintBanner;
 
         // The end-of-path marker: a bay outline along the last step.
         var stroke = scene.CreateObject("CarStroke");
@@ -340,7 +343,9 @@ public sealed class SceneRefs
     public Palette Palette = null!;
     public UIImage? SoundIcon, VibrationIcon;
     public UIButton? SoundButton, VibrationButton;
-    public GameObject? HintBanner;
     public GameObject? UnlockPopup;
     public UIText? UnlockHeader;
+    public UIImage? AnalyticsIcon;
+    public UIButton? AnalyticsButton;
+    public bool AnalyticsDisabled;
 }

@@ -30,6 +30,7 @@ public sealed class ParkingArea : Component
     public void ParkDon()
     {
         Prefs.SetInt(PrefKey, 1);
+        if (myNumber == 0) Cars.CarStartController.Instance?.CheckStopUpdate();
     }
 
     public override void DescribeForDump(IDictionary<string, object?> fields)

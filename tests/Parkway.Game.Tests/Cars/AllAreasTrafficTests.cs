@@ -112,7 +112,8 @@ internal sealed class DoorWatch
         _frame++;
         for (int d = 0; d < Doors.Count; d++)
         {
-            var origin = Doors[d].Transform.Position + new Vector3(0, 10, 0);
+            // From below the queue cars' door reach, so only road cars count.
+            var origin = Doors[d].Transform.Position + new Vector3(0, 4, 0);
             var car = _g.Scene.Physics.SphereCast(origin, 1f, -Vector3.UnitY, out var hit, 20f, Doors[d].layerCar) ? hit.Collider().GameObject : null;
             if (car is not null && car != _under[d])
             {

@@ -36,7 +36,8 @@ public class TrafficFlowTests(ITestOutputHelper output)
             now.Clear();
             for (int d = 0; d < doors.Count; d++)
             {
-                var origin = doors[d].Transform.Position + new Vector3(0, 10, 0);
+                // From below the queue cars' door reach, so only road cars count.
+                var origin = doors[d].Transform.Position + new Vector3(0, 4, 0);
                 if (!g.Scene.Physics.SphereCast(origin, 1f, -Vector3.UnitY, out var hit, 20f, layerCar)) continue;
                 var car = hit.Collider().GameObject;
                 now.Add((d, car));

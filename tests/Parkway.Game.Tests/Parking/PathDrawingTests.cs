@@ -151,10 +151,10 @@ public class PathDrawingTests
     }
 
     [Fact]
-    public void The_hint_banner_goes_as_soon_as_a_path_is_started()
+    public void The_tutorial_step_goes_as_soon_as_a_path_is_started()
     {
-        var (_, f, t) = Started();
-        var banner = t.hintBanner!;
+        var (_, f, _) = Started();
+        var banner = Parkway.Game.Core.TutorialController.Instance!.tutorialStep[0];
         Assert.True(banner.ActiveInHierarchy);
         f.Press(S(6, 3));
         f.Drag(S(6, 3)); // an ordinary slot: no path yet

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Parkway.Engine;
+using Parkway.Engine.Animation;
+using Parkway.Engine.Rendering;
+using Parkway.Engine.UI;
+using Parkway.Game.Cars;
+using Parkway.Game.Core;
+using Parkway.Game.Parking;
+
+namespace Parkway.Game.SceneData;
+
+/// <summary>
+/// Scene data for the first-run experience: the entrance queues of the first area, the tutorial
+/// steps, the pointer hand, and the analytics bridge with the application's identifiers.
+/// </summary>
+public static class GuideSceneData
+{
+    /// <summary>
+    /// Where the front cars of the two queues wait: on the grass below the bottom road, facing the
+    /// right and the left bottom entrances of the first area. The queues stay off the road; each car
+    /// reaches into its door's sensing column with its high door-reach collider.
+    /// </summary>
+    public static readonly Vector3[] Targets = { new(7f, 0f, -0.8f), new(4f, 0f, -0.8f) };
+
+    /// <summary>
+    /// Below the view, between the side roads at either end of the first area: a road car about to
+    /// cross looks back along those roads (x -1 and 0, 10 and 11) for cars coming up, so no queue
+    /// car may ever stand on those lines.
+    /// </summary>
+    public static readonly Vector3[] SpawnPoints = { new(8.6f, 0f, -5f), new(1.5f, 0f, -5f) };
+
+    /// <summary>Cars already queueing when the game starts (position, heading).</summary>
+    public static readonly (Vector3 At, float Yaw)[] PrePlaced =
+    {
+        (new Vector3(8.2f, 0f, -3.4f), -20f), (new Vector3(2.6f, 0f, -2.9f), 30f), (new Vector3(1.6f, 0f, -4.6f), 30f),
+    };
+
+    /// <summary>
+    /// The door-reach collider: high above anything road cars look at, out to 1.7 ahead of the centre.
+    /// From a front car that stopped anywhere within 0.3 of its target it ends inside the door's
+    /// sensing column (1 around the door), yet more than 0.5 from the ticket barrier's own sensing.
+    /// </summary>
+    public static readonly Vector3 DoorReachCenter = new(0f, 6f, 1.1f);
+    public static readonly Vector3 DoorReachSize = new(0.2f, 0.2f, 1.2f);
+
+    public static void Build(Scene scene, Transform managers, SceneRefs refs)
+    {
+        BuildQueue(scene, refs);
+        BuildTutorial(scene, managers, refs);
+        var analytics = scene.CreateObject("ClientLodestarManager", managers).AddComponent<ClientLodestarManager>();
+        analytics.disabledByHost = refs.AnalyticsDisabled;
+        analytics.analyticsIcon = refs.AnalyticsIcon;
+        analytics.onSprite = new Sprite("toggle_check");
+        analytics.offSprite = new Sprite("toggle_cross");
+        refs.AnalyticsButton?.AddListener(analytics.OnClick_SetAnalytics);
+        scene.CreateObject("AppInfo", managers).AddComponent<AppInfo>();
+    }
+
+    public static Prefab QueueCar(CarModels models) => new("CarStart", go =>
+    {
+        go.Layer = Layers.Car;
+        var model = go.Scene.CreateObject("Model", go.Transform);
+        var body = models.Chassis(model.Transform);
+        models.Level(model.Transform, 0, body);
+        // 2 long: a follower's forward look (1.1 to 1.3 ahead) never meets its own collider.
+        var collider = Shapes.Collider(go, new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 2f));
+        var parked = go.AddComponent<CarParked>();
+        parked.boxCollider = collider;
+        parked.waveAnicurve = CarTemplate.SwellCurve();
+        parked.layerRoad = Layers.Mask(Layers.Road);
+        parked.layerParkingStair = Layers.Mask(Layers.ParkingStair);
+        var move = go.AddComponent<CarMove>();
+        move.carParked = parked;
+        parked.carMove = move;
+        var car = go.AddComponent<CarStart>();
+        car.layerCar = Layers.Mask(Layers.Car);
+        car.shakeCarAnimCurve = CarTemplate.ShakeCurve();
+        car.m_Cars = models.Paints;
+        car.car_Renderer = body;
+        car.doorReach = Shapes.Collider(go, DoorReachCenter, DoorReachSize);
+    });
+
+    private static void BuildQueue(Scene scene, SceneRefs refs)
+    {
+        var root = scene.CreateObject("CarStartController");
+        scene.CreateObject("SpawnPoints", root.Transform);
+        var holder = scene.CreateObject("QueueCars", root.Transform);
+        var template = QueueCar(refs.CarModels);
+        // Placed before the controller exists, so in a run where the first area is done their drive
+        // has started when the controller's start freezes them.
+        foreach (var (at, yaw) in PrePlaced)
+        {
+            var car = scene.Instantiate(template, holder.Transform);
+            car.Transform.Position = at;
+            car.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
+        }
+        var spawns = root.Transform.GetChild(0);
+        var points = new Transform[SpawnPoints.Length];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = scene.CreateObject("SpawnPoint" + i, spawns);
+            p.Transform.Position = SpawnPoints[i];
+            points[i] = p.Transform;
+        }
+        var controller = root.AddComponent<CarStartController>();
+        controller.layerCar = Layers.Mask(Layers.Car);
+        controller.carStartTemplate = template;
+        controller.targetArray = Targets;
+        controller.spawnPoints = points;
+    }
+
+    /// <summary>World-space hints: each a label with a picture, shown where the player needs it.</summary>
+    private static void BuildTutorial(Scene scene, Transform managers, SceneRefs refs)
+    {
+        var holder = scene.CreateObject("Tutorial");
+        var steps = new[]
+        {
+            // At the left bottom entrance, where the second queue's front car waits.
+            Step(scene, holder.Transform, "TutorialDraw", new Vector3(4f, 0f, 1.5f), "Drag from the entrance\ninto the lot", "hand", new Vector3(0f, 0f, 2.5f), 6.4f,
+                new Vector3(0f, 0.6f, 4.6f)), // beyond the hand's glide
+            Step(scene, holder.Transform, "TutorialSlide", Vector3.Zero, "Swipe a parked car\nto slide it", "hand", new Vector3(0f, 0f, 1.5f), 5.4f),
+            Step(scene, holder.Transform, "TutorialFill", Vector3.Zero, "Park a car in every bay\nto finish the area", "coin", Vector3.Zero, 6.6f),
+            Step(scene, holder.Transform, "TutorialNext", Vector3.Zero, "Then take the arrows\nto the next area:\ncoins buy upgrades there", "arrow_left", Vector3.Zero, 6.4f),
+        };
+        var tutorial = scene.CreateObject("TutorialController", managers).AddComponent<TutorialController>();
+        tutorial.tutorialStep = steps;
+
+        var hand = scene.CreateObject("PointerHand");
+        var pic = scene.CreateObject("Picture", hand.Transform);
+        pic.Transform.LocalPosition = new Vector3(0.25f, 0.9f, -0.25f);
+        pic.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1.1f);
+        pic.AddComponent<SpriteRenderer>().Sprite = new Sprite("hand");
+        hand.SetActive(false);
+        var handCtl = scene.CreateObject("HandController", managers).AddComponent<HandController>();
+        handCtl.handObject = hand;
+        handCtl.layerHand = Layers.Mask(Layers.Grass, Layers.Park, Layers.Road);
+        scene.CreateObject("SwipeController", managers).AddComponent<SwipeController>();
+    }
+
+    /// <summary>
+    /// A hint: a label on a dark plate above the spot, and a hand (or other picture) that glides by
+    /// <paramref name="glide"/> and back again and again, over an arrow along the way when it glides.
+    /// </summary>
+    private static GameObject Step(Scene scene, Transform holder, string name, Vector3 at, string text, string picture, Vector3 glide, float plateWidth, Vector3? labelAt = null)
+    {
+        var step = scene.CreateObject(name, holder);
+        step.Transform.Position = at;
+        var plate = scene.CreateObject("Plate", step.Transform);
+        var above = labelAt ?? new Vector3(0f, 2.2f, 0.6f);
+        plate.Transform.LocalPosition = above;
+        plate.Transform.LocalScale = new Vector3(plateWidth, 1.55f, 1f);
+        var p = plate.AddComponent<SpriteRenderer>();
+        p.Sprite = new Sprite("panel");
+        p.Color = Palette.Navy.WithAlpha(0.85f);
+        var label = scene.CreateObject("Label", step.Transform);
+        label.Transform.LocalPosition = above;
+        var t = label.AddComponent<TextRenderer>();
+        t.Text = text;
+        t.Size = 0.5f;
+        t.Color = Color.White;
+        if (glide != Vector3.Zero)
+        {
+            var arrow = scene.CreateObject("Arrow", step.Transform);
+            arrow.Transform.LocalPosition = new Vector3(0f, 0.05f, glide.Z * 0.5f + 0.3f);
+            arrow.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            arrow.Transform.LocalScale = new Vector3(0.9f, glide.Length() + 0.6f, 1f);
+            var a = arrow.AddComponent<SpriteRenderer>();
+            a.Sprite = new Sprite("arrow_up");
+            a.FaceCamera = false;
+            a.Color = HintYellow;
+        }
+        var pic = scene.CreateObject("Picture", step.Transform);
+        pic.Transform.LocalPosition = new Vector3(0.3f, 0.9f, 0f);
+        pic.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1.3f);
+        var r = pic.AddComponent<SpriteRenderer>();
+        r.Sprite = new Sprite(picture);
+        r.Color = HintYellow;
+        if (glide != Vector3.Zero)
+        {
+            var clip = new AnimationClip("Glide") { WrapMode = WrapMode.Loop };
+            clip.SetCurve(AnimatedProperty.LocalPositionX, Curve(0.3f, 0.3f + glide.X));
+            clip.SetCurve(AnimatedProperty.LocalPositionY, Curve(0.9f, 0.9f));
+            clip.SetCurve(AnimatedProperty.LocalPositionZ, Curve(0f, glide.Z));
+            var player = pic.AddComponent<AnimationPlayer>();
+            player.Clip = clip;
+            player.PlayAutomatically = true;
+        }
+        step.SetActive(false);
+        return step;
+    }
+
+    private static readonly Color HintYellow = Color.Hex("#ffd23f");
+
+    private static AnimationCurve Curve(float from, float to) =>
+        new(new Keyframe(0f, from), new Keyframe(1.2f, to), new Keyframe(1.6f, to), new Keyframe(1.7f, from));
+}
