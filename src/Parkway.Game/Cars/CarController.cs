@@ -89,14 +89,20 @@ public sealed class CarController : Component
     private bool IsCollisionCar(Vector3 _pos) => Physics.Raycast(_pos + 5f * Vector3.UnitY, -Vector3.UnitY, out _, 10f, layerCar);
 
     /// <summary>
-    /// Stops spawning and switches off the listed cars that are still on the road. Cars that are
-    /// parking or parked stay where the player put them.
+    /// Stops spawning and switches off the listed cars that are still on the road, out of sight.
+    /// Cars in view drive on until their own disabler sees them leave it, so none vanishes on screen.
+    /// Cars that are parking or parked stay where the player put them.
     /// </summary>
     private void Refresh()
     {
         StopAllCoroutines();
+        var cam = Scene.MainCamera;
         foreach (var car in listCar)
-            if (car.carParked.parkType == ParkType.Empty) car.GameObject.SetActive(false);
+        {
+            if (car.carParked.parkType != ParkType.Empty) continue;
+            if (cam is not null && car.GetComponent<RoadCarDisabler>() is { } off && RoadCarDisabler.IsInView(cam, car.Transform.Position, off.bodyRadius + off.margin)) continue;
+            car.GameObject.SetActive(false);
+        }
         listCar.Clear();
     }
 
