@@ -66,6 +66,7 @@ internal sealed class CityFuzz : IDisposable
     private Scene? _scene;
     private int _coin;
     private bool _spent;
+    private int _levels;
     private readonly HashSet<GameObject> _roadCarsOn = new();
     private readonly Dictionary<CarPath, int> _underDoor = new();
     private readonly Dictionary<CarPath, int> _taken = new();
@@ -76,7 +77,7 @@ internal sealed class CityFuzz : IDisposable
     /// <summary>The last few things the player did, with the frame each began.</summary>
     public string LastAction
     {
-        get => string.Join("; ", _actions.TakeLast(4));
+        get => string.Join("; ", _actions.TakeLast(Environment.GetEnvironmentVariable("PARKWAY_FUZZ_TRACE") is null ? 4 : 60));
         private set => _actions.Add($"{Frame}: {value}");
     }
 
@@ -102,6 +103,7 @@ internal sealed class CityFuzz : IDisposable
         _g = new GameFixture(_seed * 101 + _restarts++, new PreferenceStore(_dir + "/prefs.json", log), dataDir: _dir);
         _scene = _g.Scene;
         _coin = DataManager.Instance!.Coin;
+        _levels = int.MaxValue;
         _roadCarsOn.Clear();
         _underDoor.Clear();
         _taken.Clear();
@@ -294,8 +296,28 @@ internal sealed class CityFuzz : IDisposable
         return s.Z > 0 && s.X >= 0 && s.X <= 540 && s.Y >= 0 && s.Y <= 960;
     }
 
+    private readonly Dictionary<CarParked, ParkType> _states = new();
+    private readonly Dictionary<CarParked, bool> _moving = new();
+
+    /// <summary>Notes in the history each car that starts or ends parking, so a failure shows how the cars got there.</summary>
+    private void Note()
+    {
+        foreach (var c in _g.Scene.FindObjectsOfType<CarParked>())
+        {
+            bool moving = c.carMove?.isMoving ?? false;
+            if (_moving.GetValueOrDefault(c) != moving) _actions.Add($"{Frame}: car {c.GameObject.InstanceId} {(moving ? "starts a slide" : "ends a slide")} {Describe(c)}");
+            _moving[c] = moving;
+            var was = _states.GetValueOrDefault(c);
+            if (was == c.parkType) continue;
+            _states[c] = c.parkType;
+            if (c.parkType == ParkType.Parking) _actions.Add($"{Frame}: car {c.GameObject.InstanceId} takes path {string.Join(">", c.carPath!.listPark.Select(p => p.myID))}");
+            else if (c.parkType == ParkType.Parked && was == ParkType.Parking) _actions.Add($"{Frame}: car {c.GameObject.InstanceId} parked {Describe(c)}");
+        }
+    }
+
     private void Check()
     {
+        if (Environment.GetEnvironmentVariable("PARKWAY_FUZZ_TRACE") is not null) Note();
         var errors = _g.Log.Lines.Where(l => l.Level == "error").ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors.Select(l => l.Message)));
 
@@ -304,16 +326,19 @@ internal sealed class CityFuzz : IDisposable
         Assert.InRange(park.mapVector.Y, 0f, 6f);
         Assert.Equal("Park " + (park.CurrentAreaIndex + 1).ToString(CultureInfo.InvariantCulture), park.parkText.Text);
 
+        // A press on an upgrade card buys, whichever gesture it began.
+        int levels = _g.Scene.FindObjectsOfType<Upgrade_ItemUI>().Sum(u => u.UpgradeSystemLevel());
         int coin = DataManager.Instance!.Coin;
-        Assert.True(coin >= _coin || _spent, $"coins fell from {_coin} to {coin}");
+        Assert.True(coin >= _coin || _spent || levels > _levels, $"coins fell from {_coin} to {coin}");
         _coin = coin;
+        _levels = levels;
         _spent = false;
 
         var parked = ParkedCars().ToList();
         for (int i = 0; i < parked.Count; i++)
             for (int j = i + 1; j < parked.Count; j++)
                 Assert.False(Overlap(parked[i].Transform, parked[j].Transform, 1f, 2f),
-                    $"parked cars at {parked[i].Transform.Position} and {parked[j].Transform.Position} overlap");
+                    $"parked cars {Describe(parked[i])} and {Describe(parked[j])} overlap");
 
         var cam = _g.Scene.MainCamera!;
         var road = new List<GameObject>();
@@ -328,7 +353,7 @@ internal sealed class CityFuzz : IDisposable
         for (int i = 0; i < road.Count; i++)
             for (int j = i + 1; j < road.Count; j++)
                 Assert.False(Overlap(road[i].Transform, road[j].Transform, RoadBodyWidth, RoadBodyLength),
-                    $"road cars at {road[i].Transform.Position} and {road[j].Transform.Position} overlap");
+                    $"road cars at {road[i].Transform.Position} yaw {road[i].Transform.EulerAngles.Y:0} and {road[j].Transform.Position} yaw {road[j].Transform.EulerAngles.Y:0} overlap");
 
         foreach (var path in Parkway.Game.Parking.TouchController.Instance!.listCarPath)
         {
@@ -347,6 +372,9 @@ internal sealed class CityFuzz : IDisposable
             Assert.True(under < ArmedWithCarUnderDoor, $"door {door.myID} stays armed with a road car over it");
         }
     }
+
+    private static string Describe(CarParked c) =>
+        $"at {c.Transform.Position} yaw {c.Transform.EulerAngles.Y:0}{(c.carMove!.isMoving ? " sliding" : "")}";
 
     private static IEnumerable<Vector3> BodyCorners(Transform t)
     {
