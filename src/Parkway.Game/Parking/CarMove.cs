@@ -19,7 +19,7 @@ public sealed class CarMove : Component
     /// <summary>Cars that end a slide when their footprint meets the lane: road cars, parked cars and reserved bays.</summary>
     public int layerCar = Layers.Mask(Layers.Car, Layers.CarStatic);
 
-    // Where the running slide ends, held so that no other slide or path takes it meanwhile.
+    // The lane of the running slide, held so that no other slide or path enters it meanwhile.
     private GameObject? _slideEnd;
 
     /// <summary>Slides along <paramref name="_direction"/> if it lies along the car; the ratio multiplies the duration.</summary>
@@ -31,7 +31,7 @@ public sealed class CarMove : Component
         isMoving = true;
         var p = Transform.Position;
         carParked.UpdateTransform();
-        HoldSlideEnd(p + a * _direction);
+        HoldLane(p, p + a * _direction);
         Tweens.Move(Transform, p + a * _direction, a * 0.2f * _speedRatio).OnComplete(OnCompleteMove);
     }
 
@@ -74,11 +74,17 @@ public sealed class CarMove : Component
         return Physics.BoxCast(box.Center, half, _direction, out var hit, box.Rotation, 50f, layerCar) ? hit.Distance : float.PositiveInfinity;
     }
 
-    private void HoldSlideEnd(Vector3 end)
+    /// <summary>
+    /// Holds the ground the car sweeps, from where it stands to the end, so that no other slide or
+    /// path crosses its lane or takes its end meanwhile; the car's own collider lies inside it.
+    /// </summary>
+    private void HoldLane(Vector3 start, Vector3 end)
     {
         _slideEnd ??= BayHold.Create(Scene, "SlideReservation", end, Transform.Rotation);
-        _slideEnd.Transform.Position = end;
+        _slideEnd.Transform.Position = (start + end) * 0.5f;
         _slideEnd.Transform.Rotation = Transform.Rotation;
+        var box = _slideEnd.GetComponent<BoxCollider>()!;
+        box.Size = CarParked.ParkedColliderSize + new Vector3(0f, 0f, Vector3.Distance(start, end));
         _slideEnd.SetActive(true);
     }
 

@@ -170,4 +170,23 @@ public class NudgeTests
         Assert.False(Footprint.Overlap(rolling.Transform, swiped.Transform));
         Assert.DoesNotContain(g.Scene.AllObjects(), o => o.Name == "SlideReservation" && o.ActiveSelf);
     }
+
+    [Fact]
+    public void A_slide_does_not_cross_the_lane_of_a_rolling_car()
+    {
+        var (g, f) = Started();
+        var rolling = ParkedAt(g, new Vector3(4, 0, 3.5f));
+        var swiped = ParkedAt(g, new Vector3(2, 0, 7.5f), 90f);
+        ParkedAt(g, new Vector3(7, 0, 7.5f), 90f); // ends the swiped car's lane at x 6, beyond the rolling car's column
+        rolling.carMove!.CarMoving(rolling.Transform.Forward, 8f); // up its column to z 10, still far below z 7.5
+        g.Frames(30);
+        Swipe(f, swiped.Transform.Position, new Vector3(1.3f, 0, 0));
+        for (int frame = 0; frame < 60 * 12; frame++)
+        {
+            g.Frames(1);
+            Assert.False(Footprint.Overlap(rolling.Transform, swiped.Transform), $"frame {frame}: {rolling.Transform.Position} and {swiped.Transform.Position}");
+        }
+        Assert.Equal(10f, rolling.Transform.Position.Z, 3);
+        Assert.Equal(2.5f, swiped.Transform.Position.X, 3); // stopped short of the rolling car's lane
+    }
 }
