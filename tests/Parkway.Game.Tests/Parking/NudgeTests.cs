@@ -106,6 +106,8 @@ public class NudgeTests
     [InlineData(5f, 4.5f, 0f, 0f, 1f, "6 7.5 20", 5f, 5.5f)]          // diagonal: one corner reaches into the lane
     [InlineData(5f, 4.5f, 0f, 0f, -1f, "6 2.5 90", 5f, 4f)]           // backwards toward a car across the lane
     [InlineData(3f, 6.5f, 90f, 1f, 0f, "6.5 7.5 0", 5f, 6.5f)]        // a car turned across the area, slid along x
+    [InlineData(6.5f, 1.5f, 90f, 1f, 0f, "8 2.5 0", 6.5f, 1.5f)]      // its nose already touching the end of a car across the lane
+    [InlineData(5f, 4.5f, 0f, 0f, 1f, "6 6 90", 5f, 4.5f)]            // the same, along z
     [InlineData(5f, 6.5f, 180f, 0f, -1f, "", 5f, 2f)]                // facing down the area, slid forwards
     [InlineData(6f, 6.5f, -90f, -1f, 0f, "", 1.5f, 6.5f)]            // facing left
     [InlineData(6f, 6.5f, 270f, 1f, 0f, "", 7.5f, 6.5f)]             // facing left, slid backwards
