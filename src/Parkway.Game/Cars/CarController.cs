@@ -51,7 +51,8 @@ public sealed class CarController : Component
         }
         if (!canGenerate) return;
         canGenerate = false;
-        Refresh();
+        // Traffic moves to another road: the cars the player sees on the old one finish their drive.
+        Refresh(spareInView: true);
         StartCoroutine(C_AutoSpawnCar());
     }
 
@@ -89,14 +90,14 @@ public sealed class CarController : Component
     private bool IsCollisionCar(Vector3 _pos) => Physics.Raycast(_pos + 5f * Vector3.UnitY, -Vector3.UnitY, out _, 10f, layerCar);
 
     /// <summary>
-    /// Stops spawning and switches off the listed cars that are still on the road, out of sight.
-    /// Cars in view drive on until their own disabler sees them leave it, so none vanishes on screen.
-    /// Cars that are parking or parked stay where the player put them.
+    /// Stops spawning and switches off the listed cars that are still on the road. With
+    /// <paramref name="spareInView"/>, cars in view drive on until their own disabler sees them leave
+    /// it, so none vanishes on screen. Cars that are parking or parked stay where the player put them.
     /// </summary>
-    private void Refresh()
+    private void Refresh(bool spareInView)
     {
         StopAllCoroutines();
-        var cam = Scene.MainCamera;
+        var cam = spareInView ? Scene.MainCamera : null;
         foreach (var car in listCar)
         {
             if (car.carParked.parkType != ParkType.Empty) continue;
@@ -106,7 +107,7 @@ public sealed class CarController : Component
         listCar.Clear();
     }
 
-    public void HideAllCar() => Refresh();
+    public void HideAllCar() => Refresh(spareInView: false);
 
     public void Upgrade_CarLevel()
     {
