@@ -51,7 +51,8 @@ public sealed class CarController : Component
         }
         if (!canGenerate) return;
         canGenerate = false;
-        Refresh(keepInView: true);
+        // Traffic moves to another road: the cars the player sees on the old one finish their drive.
+        Refresh(spareInView: true);
         StartCoroutine(C_AutoSpawnCar());
     }
 
@@ -89,37 +90,24 @@ public sealed class CarController : Component
     private bool IsCollisionCar(Vector3 _pos) => Physics.Raycast(_pos + 5f * Vector3.UnitY, -Vector3.UnitY, out _, 10f, layerCar);
 
     /// <summary>
-    /// Stops spawning and switches off the listed cars that are still on the road. Cars that are
-    /// parking or parked stay where the player put them. When traffic restarts for a new view, cars
-    /// that view shows drive on instead, and leave play once out of it, as any road car does.
+    /// Stops spawning and switches off the listed cars that are still on the road. With
+    /// <paramref name="spareInView"/>, cars in view drive on until their own disabler sees them leave
+    /// it, so none vanishes on screen. Cars that are parking or parked stay where the player put them.
     /// </summary>
-    private void Refresh(bool keepInView = false)
+    private void Refresh(bool spareInView)
     {
         StopAllCoroutines();
-        var cam = keepInView ? Scene.MainCamera : null;
+        var cam = spareInView ? Scene.MainCamera : null;
         foreach (var car in listCar)
         {
             if (car.carParked.parkType != ParkType.Empty) continue;
-            if (cam is not null && ShowsAnyOf(cam, car.Transform)) continue;
+            if (cam is not null && car.GetComponent<RoadCarDisabler>() is { } off && RoadCarDisabler.IsInView(cam, car.Transform.Position, off.bodyRadius + off.margin)) continue;
             car.GameObject.SetActive(false);
         }
         listCar.Clear();
     }
 
-    /// <summary>Whether any corner of the car's body (0.8 wide, 0.8 high, 1.6 long) lies inside the camera's picture.</summary>
-    private static bool ShowsAnyOf(Engine.Rendering.Camera cam, Transform t)
-    {
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = t.Position + t.Right * ((i & 1) == 0 ? -0.4f : 0.4f) + Vector3.UnitY * ((i & 2) == 0 ? 0f : 0.8f)
-                + t.Forward * ((i & 4) == 0 ? -0.8f : 0.8f);
-            var s = cam.WorldToScreenPoint(corner);
-            if (s.Z > 0f && s.X >= 0f && s.X <= cam.PixelWidth && s.Y >= 0f && s.Y <= cam.PixelHeight) return true;
-        }
-        return false;
-    }
-
-    public void HideAllCar() => Refresh();
+    public void HideAllCar() => Refresh(spareInView: false);
 
     public void Upgrade_CarLevel()
     {

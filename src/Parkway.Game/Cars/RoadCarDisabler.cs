@@ -36,6 +36,21 @@ public sealed class RoadCarDisabler : DisableSystem
     /// </summary>
     public static bool IsBeyondView(Camera cam, Vector3 p, float r)
     {
+        var (left, right, below, far) = ViewSides(cam, p);
+        if (below < -r) return false;
+        return left < -r || right < -r || far < -r;
+    }
+
+    /// <summary>True when some of a ball of radius <paramref name="r"/> at <paramref name="p"/> lies within the camera's view.</summary>
+    public static bool IsInView(Camera cam, Vector3 p, float r)
+    {
+        var (left, right, below, far) = ViewSides(cam, p);
+        return left >= -r && right >= -r && below >= -r && far >= -r;
+    }
+
+    /// <summary>Signed distances from a point to the four side planes of the view, positive inside.</summary>
+    private static (float Left, float Right, float Below, float Far) ViewSides(Camera cam, Vector3 p)
+    {
         var t = cam.Transform;
         var rot = t.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rot);
@@ -45,11 +60,7 @@ public sealed class RoadCarDisabler : DisableSystem
         float x = Vector3.Dot(d, right), y = Vector3.Dot(d, up), z = Vector3.Dot(d, fwd);
         float tanV = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
         float tanH = tanV * cam.Aspect;
-        // Signed distances to the side planes of the view, positive inside.
         float hNorm = MathF.Sqrt(1f + tanH * tanH), vNorm = MathF.Sqrt(1f + tanV * tanV);
-        float below = (y + tanV * z) / vNorm;
-        if (below < -r) return false;
-        float left = (x + tanH * z) / hNorm, rightSide = (-x + tanH * z) / hNorm, far = (-y + tanV * z) / vNorm;
-        return left < -r || rightSide < -r || far < -r;
+        return ((x + tanH * z) / hNorm, (-x + tanH * z) / hNorm, (y + tanV * z) / vNorm, (-y + tanV * z) / vNorm);
     }
 }

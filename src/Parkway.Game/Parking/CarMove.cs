@@ -10,6 +10,8 @@ public sealed class CarMove : Component
     // Taken off each side of the lane, so a car standing exactly beside it, face to face, leaves it free.
     private const float LaneSkin = 0.01f;
 
+    private const float NoseBack = 0.05f;
+
     // A step may end touching a car: the cast's distance to it can come out a hair short.
     private const float TouchTolerance = 1e-3f;
 
@@ -86,7 +88,12 @@ public sealed class CarMove : Component
         var box = carParked.boxCollider.WorldBox;
         var half = box.HalfExtents;
         half.X = MathF.Max(half.X - LaneSkin, 0f);
-        return Physics.BoxCast(box.Center, half, _direction, out var hit, box.Rotation, 50f, layerCar) ? hit.Distance : float.PositiveInfinity;
+        // Cast from a little behind: a car touching the nose would otherwise count as overlapping at the
+        // start and be passed through. The car's own collider still holds the start, so it never counts.
+        var from = box.Center - NoseBack * _direction;
+        return Physics.BoxCast(from, half, _direction, out var hit, box.Rotation, 50f, layerCar)
+            ? MathF.Max(hit.Distance - NoseBack, 0f)
+            : float.PositiveInfinity;
     }
 
     /// <summary>

@@ -212,7 +212,7 @@ public sealed class TouchController : Component
         _ => new Vector3(0, 0, -1),
     };
 
-    /// <summary>The path cut back before the first slot a car stands on (and the slot before it when a car does not fit there).</summary>
+    /// <summary>The path cut back before the first slot a car stands on, then back past every slot where a car does not fit.</summary>
     private List<Park> ListParkFixed()
     {
         var s = curCarPath!.listPark;
@@ -222,7 +222,8 @@ public sealed class TouchController : Component
         {
             if (IsCollisionSomething(s[j + 1].Transform.Position, s[j].Transform.Position, j + 1 == n - 1))
             {
-                if (j >= 1 && IsCollisionSomething(s[j].Transform.Position, s[j - 1].Transform.Position, true))
+                // Each slot that comes to be last must hold a car along its own step, not only the first.
+                for (int k = j; k >= 1 && IsCollisionSomething(s[k].Transform.Position, s[k - 1].Transform.Position, true); k--)
                     result.RemoveAt(result.Count - 1);
                 return result;
             }

@@ -106,6 +106,8 @@ public class NudgeTests
     [InlineData(5f, 4.5f, 0f, 0f, 1f, "6 7.5 20", 5f, 5.5f)]          // diagonal: one corner reaches into the lane
     [InlineData(5f, 4.5f, 0f, 0f, -1f, "6 2.5 90", 5f, 4f)]           // backwards toward a car across the lane
     [InlineData(3f, 6.5f, 90f, 1f, 0f, "6.5 7.5 0", 5f, 6.5f)]        // a car turned across the area, slid along x
+    [InlineData(6.5f, 1.5f, 90f, 1f, 0f, "8 2.5 0", 6.5f, 1.5f)]      // its nose already touching the end of a car across the lane
+    [InlineData(5f, 4.5f, 0f, 0f, 1f, "6 6 90", 5f, 4.5f)]            // the same, along z
     [InlineData(5f, 6.5f, 180f, 0f, -1f, "", 5f, 2f)]                // facing down the area, slid forwards
     [InlineData(6f, 6.5f, -90f, -1f, 0f, "", 1.5f, 6.5f)]            // facing left
     [InlineData(6f, 6.5f, 270f, 1f, 0f, "", 7.5f, 6.5f)]             // facing left, slid backwards
@@ -169,5 +171,24 @@ public class NudgeTests
         Assert.Equal(2.5f, swiped.Transform.Position.X, 3); // stopped short of the rolling car's end
         Assert.False(Footprint.Overlap(rolling.Transform, swiped.Transform));
         Assert.DoesNotContain(g.Scene.AllObjects(), o => o.Name == "SlideReservation" && o.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_slide_does_not_cross_the_lane_of_a_rolling_car()
+    {
+        var (g, f) = Started();
+        var rolling = ParkedAt(g, new Vector3(4, 0, 3.5f));
+        var swiped = ParkedAt(g, new Vector3(2, 0, 7.5f), 90f);
+        ParkedAt(g, new Vector3(7, 0, 7.5f), 90f); // ends the swiped car's lane at x 6, beyond the rolling car's column
+        rolling.carMove!.CarMoving(rolling.Transform.Forward, 8f); // up its column to z 10, still far below z 7.5
+        g.Frames(30);
+        Swipe(f, swiped.Transform.Position, new Vector3(1.3f, 0, 0));
+        for (int frame = 0; frame < 60 * 12; frame++)
+        {
+            g.Frames(1);
+            Assert.False(Footprint.Overlap(rolling.Transform, swiped.Transform), $"frame {frame}: {rolling.Transform.Position} and {swiped.Transform.Position}");
+        }
+        Assert.Equal(10f, rolling.Transform.Position.Z, 3);
+        Assert.Equal(2.5f, swiped.Transform.Position.X, 3); // stopped short of the rolling car's lane
     }
 }

@@ -195,6 +195,29 @@ public class PathDrawingTests
         Assert.Equal(Ids(f, five[..kept]), Assert.Single(t.listCarPath).listPark.Select(p => p.myID).ToArray());
     }
 
+    /// <summary>A parked car's whole footprint (one by two) where a slide can leave it, across or along the slots.</summary>
+    private static void FootprintAt(GameFixture g, float x, float z, bool alongX)
+    {
+        var go = g.Scene.CreateObject("ParkedStandIn");
+        go.Layer = Layers.CarStatic;
+        go.Transform.Position = new Vector3(x, 0, z);
+        go.Transform.EulerAngles = new Vector3(0, alongX ? 90 : 0, 0);
+        Shapes.Collider(go, CarParked.ParkedColliderCenter, CarParked.ParkedColliderSize);
+    }
+
+    [Fact]
+    public void Each_slot_a_cut_back_leaves_last_must_have_room_for_the_car_along_its_own_step()
+    {
+        // Along the bottom row from the door at (7, 1.5) to (3, 1.5), up a slot and left to (2, 2.5).
+        var (g, f, t) = Started();
+        var slots = ParkController.Instance!.listParkingArea[0].listPark;
+        FootprintAt(g, 1.5f, 2.5f, alongX: true); // on the last slot
+        FootprintAt(g, 2f, 3.5f, alongX: true);   // its end above (3, 2.5): no room for a car ending there upward
+        FootprintAt(g, 1.5f, 1.5f, alongX: true); // its end beside (3, 1.5): no room for a car ending there sideways
+        f.Draw(new[] { 6, 5, 4, 3, 2, 10, 9 }.Select(i => slots[i].Transform.Position).ToArray());
+        Assert.Equal(new[] { 6, 5, 4, 3 }, Assert.Single(t.listCarPath).listPark.Select(p => p.myID).ToArray());
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -78,6 +78,36 @@ public class ArrowTrafficTests
         Assert.Equal(points, spawner.startPoints_Parent.Position);
     }
 
+    [Theory]
+    [InlineData(0, "UU")]   // the road two rows up: the cars below are still in view as traffic restarts
+    [InlineData(8, "DD")]   // and back down
+    [InlineData(8, "D")]    // down into an odd row
+    public void Traffic_restarting_on_another_road_switches_off_no_car_in_view(int start, string arrows)
+    {
+        var (g, park) = Started(start);
+        g.Frames(60 * 5); // the road is busy
+        var cam = g.Scene.MainCamera!;
+        var pool = Parkway.Game.Effects.PoolManager.Instance!.ObjectPools.Single(p => p.nameObject == Parkway.Game.Effects.PoolManager.NameObject.Car).listObject;
+        var on = pool.Where(c => c.ActiveSelf).ToHashSet();
+        Press(park, arrows);
+        var seen = new List<string>();
+        for (int f = 0; f < 60 * 3; f++)
+        {
+            g.Frames(1);
+            foreach (var c in pool)
+            {
+                if (c.ActiveSelf) { on.Add(c); continue; }
+                if (!on.Remove(c) || c.GetComponent<CarParked>()!.parkType != ParkType.Empty) continue;
+                foreach (var corner in new[] { -0.8f, 0.8f }.Select(z => c.Transform.Position + c.Transform.Forward * z))
+                {
+                    var s = cam.WorldToScreenPoint(corner);
+                    if (s.Z > 0 && s.X >= 0 && s.X <= 540 && s.Y >= 0 && s.Y <= 960) { seen.Add($"frame {f}: {c.Transform.Position}"); break; }
+                }
+            }
+        }
+        Assert.True(seen.Count == 0, "switched off in view: " + string.Join("; ", seen));
+    }
+
     [Fact]
     public void A_path_drawn_in_an_area_two_rows_up_gets_a_car()
     {
