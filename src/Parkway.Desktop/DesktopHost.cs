@@ -100,7 +100,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             double seconds = clock.Elapsed.TotalSeconds;
             Console.Out.WriteLine($"parkway: {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0.0} per second)");
             runtime.Quit();
-            return WriteOutputs(png);
+            return RunOutputs.Write(runtime.Scene, options, png);
         }
         finally
         {
@@ -114,39 +114,6 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         var scene = runtime.Scene;
         world.Draw(scene);
         ui.Draw(scene);
-    }
-
-    private int WriteOutputs(byte[]? png)
-    {
-        int code = ExitCodes.Success;
-        if (options.DumpScenePath is { } dumpPath)
-        {
-            try
-            {
-                SceneDump.WriteFile(runtime.Scene, dumpPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"parkway: could not write the scene dump {dumpPath}: {e.Message}");
-                code = ExitCodes.Failure;
-            }
-        }
-        if (options.ScreenshotPath is { } shotPath)
-        {
-            try
-            {
-                if (png is null) throw new IOException("the frame could not be encoded as PNG");
-                var dir = Path.GetDirectoryName(Path.GetFullPath(shotPath));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                File.WriteAllBytes(shotPath, png);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"parkway: could not write the screenshot {shotPath}: {e.Message}");
-                code = ExitCodes.Failure;
-            }
-        }
-        return code;
     }
 
     private void UpdateScreen()

@@ -92,7 +92,7 @@ internal sealed class LabHost(HostOptions options, Runtime runtime)
                 if (last) break;
             }
             runtime.Quit();
-            return WriteOutputs(png);
+            return RunOutputs.Write(runtime.Scene, options, png);
         }
         finally
         {
@@ -123,36 +123,4 @@ internal sealed class LabHost(HostOptions options, Runtime runtime)
         }
     }
 
-    private int WriteOutputs(byte[]? png)
-    {
-        int code = ExitCodes.Success;
-        if (options.DumpScenePath is { } dumpPath)
-        {
-            try
-            {
-                SceneDump.WriteFile(runtime.Scene, dumpPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"parkway: could not write the scene dump {dumpPath}: {e.Message}");
-                code = ExitCodes.Failure;
-            }
-        }
-        if (options.ScreenshotPath is { } shotPath)
-        {
-            try
-            {
-                if (png is null) throw new IOException("the frame could not be encoded as PNG");
-                var dir = Path.GetDirectoryName(Path.GetFullPath(shotPath));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                File.WriteAllBytes(shotPath, png);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"parkway: could not write the screenshot {shotPath}: {e.Message}");
-                code = ExitCodes.Failure;
-            }
-        }
-        return code;
-    }
 }
