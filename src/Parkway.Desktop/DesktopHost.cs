@@ -19,28 +19,12 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
     public int Run()
     {
         using var signals = new QuitSignals();
-        if (DisplayCheck.Problem() is { } problem)
-        {
-            Console.Error.WriteLine($"parkway: could not open a window: {problem}");
-            return ExitCodes.Failure;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        if (!WindowOpening.TryOpenWindow(options)) return ExitCodes.Failure;
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-        DisplayLoss.OnLoss(() => Console.Error.WriteLine($"parkway: could not open a window: the X display {display} went away"));
-        WindowOpening.Open(options.Width, options.Height, WindowTitle);
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("parkway: could not open a window");
-            return ExitCodes.Failure;
-        }
 
         byte[]? png = null;
         try
         {
-            // Escape does not close the window, as raylib would by default: the close button quits.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(CommandLine.MinWindowSize, CommandLine.MinWindowSize);
             if (MouseButtonHook.Install(OnMouseButton) is { } hookProblem)
                 runtime.Log.Warning($"quick clicks may be missed: {hookProblem}");
 

@@ -45,26 +45,12 @@ internal sealed class LabHost(HostOptions options, Runtime runtime)
 
     public int Run()
     {
-        if (DisplayCheck.Problem() is { } problem)
-        {
-            Console.Error.WriteLine($"parkway: could not open a window: {problem}");
-            return ExitCodes.Failure;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, DesktopHost.WindowTitle);
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("parkway: could not open a window");
-            return ExitCodes.Failure;
-        }
+        if (!WindowOpening.TryOpenWindow(options)) return ExitCodes.Failure;
 
         byte[]? png = null;
         try
         {
             // Escape reaches the lab, which quits through the runtime so the outputs are still written.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(CommandLine.MinWindowSize, CommandLine.MinWindowSize);
             Raylib.SetTargetFPS(60);
 
             using var fonts = new Fonts(Path.Combine(AppContext.BaseDirectory, "Fonts"));

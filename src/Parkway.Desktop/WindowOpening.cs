@@ -15,6 +15,33 @@ internal static unsafe class WindowOpening
     private static OpeningLog? s_watch;
     private static readonly List<(int Level, string Text)> s_held = new();
 
+    /// <summary>
+    /// The display check, raylib's settings and the window itself, for the game and the lab alike. False,
+    /// with the one line written, when no window could be opened.
+    /// </summary>
+    public static bool TryOpenWindow(HostOptions options)
+    {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"parkway: could not open a window: {problem}");
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        DisplayLoss.OnLoss(() => Console.Error.WriteLine($"parkway: could not open a window: the X display {display} went away"));
+        Open(options.Width, options.Height, DesktopHost.WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("parkway: could not open a window");
+            return false;
+        }
+        // Escape does not close the window, as raylib would by default: the close button quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(CommandLine.MinWindowSize, CommandLine.MinWindowSize);
+        return true;
+    }
+
     /// <summary>Opens the window; on failure writes the one line and ends the process with exit code 1.</summary>
     public static void Open(int width, int height, string title)
     {

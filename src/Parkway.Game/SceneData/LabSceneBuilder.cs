@@ -74,13 +74,7 @@ public sealed class LabSceneBuilder(LabScenario scenario)
 
     private static void BuildCanvas(Scene scene, LabController lab)
     {
-        var canvasGo = scene.CreateObject("Canvas");
-        canvasGo.Layer = Layers.UI;
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1080, 1920);
-        canvas.MatchWidthOrHeight = 0f;
-        scene.Canvas = canvas;
-        var root = canvasGo.Transform;
+        var root = Ui.Canvas(scene);
 
         lab.label = Ui.Text(root, "Label", Ui.Top, new Vector2(0, -120), new Vector2(1040, 120), "", 50f, Color.White);
 

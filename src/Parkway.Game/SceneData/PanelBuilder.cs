@@ -26,13 +26,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
 
     public void Build()
     {
-        var canvasGo = scene.CreateObject("Canvas");
-        canvasGo.Layer = Layers.UI;
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1080, 1920);
-        canvas.MatchWidthOrHeight = 0f;
-        scene.Canvas = canvas;
-        var root = canvasGo.Transform;
+        var root = Ui.Canvas(scene);
 
         var ui = refs.UIManager;
         ui.InGameUI = BuildInGame(root);

@@ -15,6 +15,18 @@ public static class Ui
     public static readonly Vector2 Left = new(0f, 0.5f);
     public static readonly Vector2 Right = new(1f, 0.5f);
 
+    /// <summary>The scene's screen canvas, scaled by width from the 1080 x 1920 reference; returns its root.</summary>
+    public static Transform Canvas(Scene scene)
+    {
+        var canvasGo = scene.CreateObject("Canvas");
+        canvasGo.Layer = Layers.UI;
+        var canvas = canvasGo.AddComponent<Engine.UI.Canvas>();
+        canvas.ReferenceResolution = new Vector2(1080, 1920);
+        canvas.MatchWidthOrHeight = 0f;
+        scene.Canvas = canvas;
+        return canvasGo.Transform;
+    }
+
     /// <summary>A container stretched over its parent that shows nothing and takes no pointer.</summary>
     public static GameObject Panel(Transform parent, string name)
     {
