@@ -20,6 +20,9 @@ public sealed class GameOptions
 
     /// <summary>Reporting switched off for this run; the settings switch shows it off.</summary>
     public bool NoAnalytics { get; init; }
+
+    /// <summary>Calendar time as the host reads it.</summary>
+    public IWallClock WallClock { get; init; } = new SystemWallClock();
 }
 
 /// <summary>Start-up could not proceed; the message names the cause in one line.</summary>
@@ -39,14 +42,19 @@ public static class ParkwayGame
         var assets = SceneData.GameAssets.Load(options.AssetsDir);
         var prefs = new PreferenceStore(Path.Combine(options.DataDir, PreferencesFileName), log);
         IRandomSource random = options.Seed is int s ? new SeededRandom(s) : new SeededRandom();
-        return CreateRuntime(assets, prefs, random, log, options.DataDir, options.Analytics, options.NoAnalytics);
+        return CreateRuntime(assets, prefs, random, log, options.DataDir, options.Analytics, options.NoAnalytics, options.WallClock);
     }
 
     /// <summary>A runtime over given assets and services; tests use it with in-memory preferences.</summary>
     public static Runtime CreateRuntime(SceneData.GameAssets assets, PreferenceStore prefs, IRandomSource random, ILog log, string? dataDir = null,
-        IAnalyticsService? analytics = null, bool noAnalytics = false)
+        IAnalyticsService? analytics = null, bool noAnalytics = false, IWallClock? wallClock = null)
     {
         var builder = new SceneData.SceneBuilder(assets) { AnalyticsDisabled = noAnalytics };
-        return new Runtime(new SceneBuilder[] { builder.Build }, prefs, random, log) { DataPath = dataDir, Analytics = analytics ?? new NoAnalytics() };
+        return new Runtime(new SceneBuilder[] { builder.Build }, prefs, random, log)
+        {
+            DataPath = dataDir,
+            Analytics = analytics ?? new NoAnalytics(),
+            WallClock = wallClock ?? new SetWallClock(Runtime.DefaultWallClockSeconds),
+        };
     }
 }

@@ -27,6 +27,11 @@ public sealed class Runtime
     public ScreenInfo Screen { get; } = new();
     public IHaptics Haptics { get; init; } = new CountingHaptics();
     public IAnalyticsService Analytics { get; init; } = new NoAnalytics();
+    /// <summary>A fixed moment (January 2027) for runs without a host clock, so that they repeat.</summary>
+    public const long DefaultWallClockSeconds = 1_800_000_000;
+
+    /// <summary>Calendar time as the host reads it.</summary>
+    public IWallClock WallClock { get; init; } = new SetWallClock(DefaultWallClockSeconds);
     public IRandomSource Random { get; }
     public ILog Log { get; }
     public PreferenceStore Prefs { get; }

@@ -1,0 +1,22 @@
+namespace Parkway.Engine;
+
+/// <summary>
+/// The calendar time, read by the host and handed in, so that the game never reads the system
+/// clock itself: tests set it, and a replayed run sees the time the recorded one saw.
+/// </summary>
+public interface IWallClock
+{
+    /// <summary>Now, in whole seconds since 1970-01-01 UTC.</summary>
+    long UtcSeconds { get; }
+}
+
+public sealed class SystemWallClock : IWallClock
+{
+    public long UtcSeconds => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+}
+
+/// <summary>A clock that shows what it is set to; for tests and replays.</summary>
+public sealed class SetWallClock(long utcSeconds) : IWallClock
+{
+    public long UtcSeconds { get; set; } = utcSeconds;
+}
