@@ -11,7 +11,7 @@ namespace Parkway.Desktop.Audio;
 /// cutting each other off. Without a device (a virtual display, a server) the game runs silent
 /// after one line on standard error; sounds are still counted as started.
 /// </summary>
-internal sealed unsafe class RaylibAudio : IAudioService, IDisposable
+public sealed unsafe class RaylibAudio : IAudioService, IDisposable
 {
     public const string NoDeviceLine = "parkway: no audio device; the game runs silent";
     private const int VoicesPerSound = 4;

@@ -107,7 +107,7 @@ public static class SoundBank
 
     /// <summary>The completion fanfare: brass-like FM notes G4, C5, E5, then a held C major chord on G5 while the gems fly.</summary>
     private static float[] Fanfare() => Finish(Render(1.5f, t =>
-        Brass(392f, t, 0.14f) + Brass(523.25f, t - 0.15f, 0.14f) + Brass(659.25f, t - 0.3f, 0.14f)
+        1.5f * (Brass(392f, t, 0.14f) + Brass(523.25f, t - 0.15f, 0.14f) + Brass(659.25f, t - 0.3f, 0.14f))
         + Brass(784f, t - 0.45f, 1.0f, release: 0.45f)
         + 0.55f * Brass(523.25f, t - 0.45f, 1.0f, release: 0.45f) + 0.45f * Brass(659.25f, t - 0.45f, 1.0f, release: 0.45f)),
         fadeOutSeconds: 0.05f);
