@@ -81,3 +81,43 @@ public class AudioTests(WindowTestEnvironment environment)
         Assert.True(played >= 2, $"played {played}");
     }
 }
+
+/// <summary>The audio wrapper in this process, on ALSA's null device. Needs ALSA's library; no display.</summary>
+[Collection("RealWindow")] // raylib's state is the process's own
+public class RaylibAudioTests
+{
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    // The null device takes samples far faster than they would play, so which sounds are still
+    // playing cannot be watched here; this runs the loading, playing, stopping and closing for real.
+    [SkippableFact]
+    public void Every_sound_loads_onto_the_device_plays_stops_and_the_device_closes_at_the_end()
+    {
+        Skip.If(NullAudio.UnavailableReason() is not null, NullAudio.UnavailableReason());
+        // The sound libraries read the native environment, which .NET's own copy does not reach.
+        foreach (var (name, value) in NullAudio.Environment) setenv(name, value!, 1);
+        var audio = new RaylibAudio();
+        var said = new StringWriter();
+        audio.Open(said);
+        try
+        {
+            Skip.If(!audio.Audible, "the null sound device could not be opened: " + said);
+            Assert.Equal("", said.ToString());
+            Assert.True(Raylib_cs.Raylib.IsAudioDeviceReady());
+            Assert.Equal(Sounds.All.Order(), audio.Loaded.Order());
+            foreach (var sound in Sounds.All)
+                for (int i = 0; i < 6; i++) audio.Play(sound, 1f + 0.2f * i, 0.5f); // more starts than voices
+            audio.Play("no such sound");
+            audio.StopAll();
+            Assert.Equal(Sounds.All.Count * 6 + 1, audio.Started);
+        }
+        finally
+        {
+            audio.Dispose();
+        }
+        Assert.False(audio.Audible);
+        Assert.Empty(audio.Loaded);
+        Assert.False(Raylib_cs.Raylib.IsAudioDeviceReady());
+    }
+}

@@ -83,6 +83,9 @@ public sealed unsafe class RaylibAudio : IAudioService, IDisposable
         Raylib.PlaySound(voice);
     }
 
+    /// <summary>The sounds loaded onto the device.</summary>
+    public IEnumerable<string> Loaded => _sounds.Keys;
+
     public void StopAll()
     {
         if (!_open) return;
