@@ -89,6 +89,16 @@ public sealed class AudioManager : Component
         Runtime.Audio.Play(sound, pitch, volume);
     }
 
+    /// <summary>A sound from something in the world: heard only while it is in view, as cars honk all over the city.</summary>
+    public void PlayAt(string sound, Vector3 world)
+    {
+        var cam = Scene.MainCamera;
+        if (cam is null) return;
+        var s = cam.WorldToScreenPoint(world);
+        if (s.Z <= 0f || s.X < 0f || s.Y < 0f || s.X > Runtime.Screen.Width || s.Y > Runtime.Screen.Height) return;
+        Play(sound);
+    }
+
     private void OnButtonClicked(UIButton button) => Play(Sounds.Button);
 
     private void ShowPicture()

@@ -95,6 +95,23 @@ public class SoundTests
         Assert.Equal(c.Expected.ToDictionary(e => e.Sound, e => e.Times), heard);
     }
 
+    [Theory]
+    [InlineData(true, 4f, 4.5f, Sounds.HornLove)]      // in the first area, in view
+    [InlineData(false, 4f, 4.5f, Sounds.HornAngry)]
+    [InlineData(true, -60f, 80f, null)]                // another area, out of view
+    [InlineData(false, 4f, -40f, null)]                // behind the camera's near edge
+    public void An_emoji_honks_only_where_it_can_be_seen(bool love, float x, float z, string? heard)
+    {
+        var g = Started();
+        Parkway.Game.Cars.CarController.Instance!.HideAllCar();
+        var audio = Audio(g);
+        audio.ClearRequests();
+        var kind = love ? Parkway.Game.Effects.PoolManager.NameObject.Emoji_Love : Parkway.Game.Effects.PoolManager.NameObject.Emoji_Angry;
+        Parkway.Game.Effects.EffectManager.Instance!.SpawnEffect(kind, new System.Numerics.Vector3(x, 0f, z), 0f);
+        g.Frames(2);
+        Assert.Equal(heard is null ? [] : new[] { heard }, audio.Requests.Select(r => r.Sound));
+    }
+
     [Fact]
     public void Path_ticks_rise_a_semitone_a_slot_and_stop_rising_after_an_octave()
     {
