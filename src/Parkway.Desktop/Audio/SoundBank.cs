@@ -23,7 +23,7 @@ public static class SoundBank
         (Sounds.Coin, 0.45f, Coin),
         (Sounds.CarLeavesRoad, 0.55f, CarLeavesRoad),
         (Sounds.HornLove, 0.45f, HornLove),
-        (Sounds.HornAngry, 0.4f, HornAngry),
+        (Sounds.HornAngry, 0.3f, HornAngry),
         (Sounds.LockBought, 0.7f, LockBought),
         (Sounds.Button, 0.4f, Button),
         (Sounds.Upgrade, 0.65f, Upgrade),
