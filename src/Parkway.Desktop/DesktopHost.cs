@@ -20,6 +20,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
     {
         using var signals = new QuitSignals();
         if (!WindowOpening.TryOpenWindow(options)) return ExitCodes.Failure;
+        (runtime.Audio as Audio.RaylibAudio)?.Open(Console.Error);
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
 
         byte[]? png = null;
@@ -89,6 +90,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         finally
         {
             MouseButtonHook.Stop();
+            (runtime.Audio as Audio.RaylibAudio)?.Dispose();
             Raylib.CloseWindow();
         }
     }

@@ -25,8 +25,8 @@ internal static class Program
         var log = new ConsoleLog();
         IAnalyticsService analytics = options.NoAnalytics ? new NoAnalytics() : new LocalAnalytics(dataDir, log);
         var gameOptions = options.AssetsDir is { } assets
-            ? new GameOptions { DataDir = dataDir, Seed = options.Seed, AssetsDir = Path.GetFullPath(assets), Analytics = analytics, NoAnalytics = options.NoAnalytics }
-            : new GameOptions { DataDir = dataDir, Seed = options.Seed, Analytics = analytics, NoAnalytics = options.NoAnalytics };
+            ? new GameOptions { DataDir = dataDir, Seed = options.Seed, AssetsDir = Path.GetFullPath(assets), Analytics = analytics, NoAnalytics = options.NoAnalytics, Audio = new Audio.RaylibAudio() }
+            : new GameOptions { DataDir = dataDir, Seed = options.Seed, Analytics = analytics, NoAnalytics = options.NoAnalytics, Audio = new Audio.RaylibAudio() };
 
         Runtime runtime;
         try

@@ -23,6 +23,9 @@ public sealed class GameOptions
 
     /// <summary>Calendar time as the host reads it.</summary>
     public IWallClock WallClock { get; init; } = new SystemWallClock();
+
+    /// <summary>Where the game's sounds go; by default they are only counted.</summary>
+    public IAudioService Audio { get; init; } = new RecordingAudio();
 }
 
 /// <summary>Start-up could not proceed; the message names the cause in one line.</summary>
@@ -42,12 +45,12 @@ public static class ParkwayGame
         var assets = SceneData.GameAssets.Load(options.AssetsDir);
         var prefs = new PreferenceStore(Path.Combine(options.DataDir, PreferencesFileName), log);
         IRandomSource random = options.Seed is int s ? new SeededRandom(s) : new SeededRandom();
-        return CreateRuntime(assets, prefs, random, log, options.DataDir, options.Analytics, options.NoAnalytics, options.WallClock);
+        return CreateRuntime(assets, prefs, random, log, options.DataDir, options.Analytics, options.NoAnalytics, options.WallClock, options.Audio);
     }
 
     /// <summary>A runtime over given assets and services; tests use it with in-memory preferences.</summary>
     public static Runtime CreateRuntime(SceneData.GameAssets assets, PreferenceStore prefs, IRandomSource random, ILog log, string? dataDir = null,
-        IAnalyticsService? analytics = null, bool noAnalytics = false, IWallClock? wallClock = null)
+        IAnalyticsService? analytics = null, bool noAnalytics = false, IWallClock? wallClock = null, IAudioService? audio = null)
     {
         var builder = new SceneData.SceneBuilder(assets) { AnalyticsDisabled = noAnalytics };
         return new Runtime(new SceneBuilder[] { builder.Build }, prefs, random, log)
@@ -55,6 +58,7 @@ public static class ParkwayGame
             DataPath = dataDir,
             Analytics = analytics ?? new NoAnalytics(),
             WallClock = wallClock ?? new SetWallClock(Runtime.DefaultWallClockSeconds),
+            Audio = audio ?? new RecordingAudio(),
         };
     }
 }

@@ -27,6 +27,7 @@ public sealed class Runtime
     public ScreenInfo Screen { get; } = new();
     public IHaptics Haptics { get; init; } = new CountingHaptics();
     public IAnalyticsService Analytics { get; init; } = new NoAnalytics();
+    public IAudioService Audio { get; init; } = new RecordingAudio();
     /// <summary>A fixed moment (January 2027) for runs without a host clock, so that they repeat.</summary>
     public const long DefaultWallClockSeconds = 1_800_000_000;
 

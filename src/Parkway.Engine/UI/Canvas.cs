@@ -19,6 +19,11 @@ public sealed class Canvas : Component
 
     public bool PointerOverUI { get; private set; }
 
+    /// <summary>After any button's handlers have run; one place to answer every press (a click sound).</summary>
+    public event Action<UIButton>? ButtonClicked;
+
+    internal void RaiseButtonClicked(UIButton button) => ButtonClicked?.Invoke(button);
+
     public float ScaleFactor
     {
         get

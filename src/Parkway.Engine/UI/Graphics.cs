@@ -68,9 +68,10 @@ public sealed class UIButton : Component
 
     public void RemoveAllListeners() => _onClick.Clear();
 
-    /// <summary>Runs the click handlers as a real click would.</summary>
+    /// <summary>Runs the click handlers as a real click would, then tells the scene's canvas.</summary>
     public void Click()
     {
         for (int i = 0; i < _onClick.Count; i++) _onClick[i]();
+        Scene.Canvas?.RaiseButtonClicked(this);
     }
 }

@@ -8,7 +8,34 @@ using Parkway.Game.Parking;
 
 namespace Parkway.Game.Core;
 
-/// <summary>The sound on/off setting and its button picture. The last instance created is the one reached.</summary>
+/// <summary>The names of the game's sounds; the host makes one of each.</summary>
+public static class Sounds
+{
+    public const string PathTick = "path_tick";
+    public const string Coin = "coin";
+    public const string CarLeavesRoad = "car_leaves_road";
+    public const string HornLove = "horn_love";
+    public const string HornAngry = "horn_angry";
+    public const string LockBought = "lock_bought";
+    public const string Button = "button";
+    public const string Upgrade = "upgrade";
+    public const string Fanfare = "fanfare";
+
+    public static readonly IReadOnlyList<string> All =
+        [PathTick, Coin, CarLeavesRoad, HornLove, HornAngry, LockBought, Button, Upgrade, Fanfare];
+
+    /// <summary>Slots past which the tick stops rising: an octave, a semitone a slot.</summary>
+    public const int PathTickSteps = 12;
+
+    /// <summary>The tick for a path that now has <paramref name="slots"/> slots: a semitone higher per slot after the door.</summary>
+    public static float PathTickPitch(int slots) => MathF.Pow(2f, Math.Clamp(slots - 1, 0, PathTickSteps) / 12f);
+}
+
+/// <summary>
+/// The sound setting and its button picture, and the one door every game sound goes through: while
+/// the setting is off nothing plays, and switching it off stops what is playing. The last instance
+/// created is the one reached.
+/// </summary>
 public sealed class AudioManager : Component
 {
     public static AudioManager? Instance;
@@ -17,6 +44,11 @@ public sealed class AudioManager : Component
     public Sprite? audioSpr;
     public Sprite? notaudioSpr;
     public UIImage? audioBtn;
+
+    private Canvas? _clicks;
+
+    /// <summary>Sounds started in this run (the count survives a scene reload).</summary>
+    public int Played => Runtime.Audio.Started;
 
     protected override void Awake()
     {
@@ -32,6 +64,14 @@ public sealed class AudioManager : Component
     {
         isAudio = Prefs.GetInt("audio") != 0;
         ShowPicture();
+        _clicks = Scene.Canvas;
+        if (_clicks is not null) _clicks.ButtonClicked += OnButtonClicked;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_clicks is not null) _clicks.ButtonClicked -= OnButtonClicked;
+        _clicks = null;
     }
 
     public void SetAudio()
@@ -39,11 +79,37 @@ public sealed class AudioManager : Component
         isAudio = !isAudio;
         ShowPicture();
         Prefs.SetInt("audio", isAudio ? 1 : 0);
+        if (!isAudio) Runtime.Audio.StopAll();
     }
+
+    /// <summary>Starts a sound (see <see cref="Sounds"/>) unless the sound setting is off.</summary>
+    public void Play(string sound, float pitch = 1f, float volume = 1f)
+    {
+        if (!isAudio || IsDestroyed) return;
+        Runtime.Audio.Play(sound, pitch, volume);
+    }
+
+    /// <summary>A sound from something in the world: heard only while it is in view, as cars honk all over the city.</summary>
+    public void PlayAt(string sound, Vector3 world)
+    {
+        var cam = Scene.MainCamera;
+        if (cam is null) return;
+        var s = cam.WorldToScreenPoint(world);
+        if (s.Z <= 0f || s.X < 0f || s.Y < 0f || s.X > Runtime.Screen.Width || s.Y > Runtime.Screen.Height) return;
+        Play(sound);
+    }
+
+    private void OnButtonClicked(UIButton button) => Play(Sounds.Button);
 
     private void ShowPicture()
     {
         if (audioBtn is not null) audioBtn.Sprite = isAudio ? audioSpr : notaudioSpr;
+    }
+
+    public override void DescribeForDump(IDictionary<string, object?> fields)
+    {
+        fields["isAudio"] = isAudio;
+        fields["played"] = Played;
     }
 }
 

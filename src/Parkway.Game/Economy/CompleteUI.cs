@@ -48,6 +48,7 @@ public sealed class CompleteUI : Component
         yield return _gemDelay;
         // Switching the gems on starts their burst.
         gemObject.SetActive(true);
+        AudioManager.Instance?.Play(Sounds.Fanfare);
     }
 
     public void Show_ContinueButton()

@@ -141,6 +141,7 @@ public sealed class Upgrade_ItemUI : Component
         if (wallet is null || IsMax() || wallet.Coin < price) return;
         wallet.Coin = wallet.Coin - price;
         UpgradeSucces();
+        Core.AudioManager.Instance?.Play(Core.Sounds.Upgrade);
     }
 
     public void UpgradeSucces()

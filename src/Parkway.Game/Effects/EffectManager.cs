@@ -42,5 +42,6 @@ public sealed class EffectManager : Component
         if (go is null) yield break;
         go.Transform.Position = pos;
         go.SetActive(true);
+        if (emoji) AudioManager.Instance?.PlayAt(nameObjectEffect == PoolManager.NameObject.Emoji_Love ? Sounds.HornLove : Sounds.HornAngry, pos);
     }
 }

@@ -54,6 +54,7 @@ public sealed class CarParked : Component
         UpdateTransform();
         ScaleDownSizeCollider();
         parkType = ParkType.Parking;
+        Core.AudioManager.Instance?.Play(Core.Sounds.CarLeavesRoad);
         GameObject.Layer = Layers.CarStatic;
         carPath = _carPath;
         _carPath.listPark[^1].ActiveCarCollider(true);

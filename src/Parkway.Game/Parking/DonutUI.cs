@@ -28,6 +28,7 @@ public sealed class DonutUI : Component
         Transform.LocalScale = Vector3.Zero;
         Transform.LocalEulerAngles = new Vector3(0f, 0f, Random.Range(-10f, 10f));
         GameObject.SetActive(true);
+        Core.AudioManager.Instance?.Play(Core.Sounds.Coin);
         StartCoroutine(C_Animate(_coin));
     }
 

@@ -117,8 +117,7 @@ public sealed class TouchController : Component
         {
             if (!touched.isDoor) return;
             path.lineRenderer = SpawnLineRenderer();
-            touched.Highlight(true);
-            list.Add(touched);
+            AddSlot(list, touched);
             touched.directionEffect?.SetActive(false);
             TutorialController.Instance?.HideStep();
             ParkController.Instance?.HideArrow();
@@ -140,21 +139,26 @@ public sealed class TouchController : Component
                     var corner = GetNeighBour(touched, last);
                     if (corner is not null)
                     {
-                        corner.Highlight(true);
-                        list.Add(corner);
-                        touched.Highlight(true);
-                        list.Add(touched);
+                        AddSlot(list, corner);
+                        AddSlot(list, touched);
                     }
                 }
                 else
                 {
-                    touched.Highlight(true);
-                    list.Add(touched);
+                    AddSlot(list, touched);
                 }
             }
         }
         ActiveCarStroke(true);
         if (path.lineRenderer is not null) UpdateLineRenderer(path.lineRenderer);
+    }
+
+    /// <summary>A slot joins the path: a pulse, and a tick a little higher than the last one.</summary>
+    private static void AddSlot(List<Park> list, Park slot)
+    {
+        slot.Highlight(true);
+        list.Add(slot);
+        AudioManager.Instance?.Play(Sounds.PathTick, Sounds.PathTickPitch(list.Count));
     }
 
     private void Released(CarPath path)

@@ -50,6 +50,7 @@ public sealed class UnlockController : Component
         if (wallet is null || lockSystem is null || wallet.Coin < price) return;
         wallet.Coin -= price;
         lockSystem.Unlock();
+        AudioManager.Instance?.Play(Sounds.LockBought);
         unlockPopup?.SetActive(false);
     }
 

@@ -42,6 +42,7 @@ public static class ParkwayProgram
         foreach (var a in args) psi.ArgumentList.Add(a);
         // A run that is not given a data folder must not touch the real player's one.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(workingDir, "xdg-data");
+        foreach (var (name, value) in NullAudio.Environment) psi.Environment[name] = value;
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null) psi.Environment.Remove(name);

@@ -101,4 +101,26 @@ public class CanvasTests
         ui.Rt.Step(TestScene.Dt);
         Assert.Equal(1, ui.Clicks);
     }
+
+    [Fact]
+    public void The_canvas_tells_of_each_click_after_the_buttons_own_handlers()
+    {
+        var ui = Build();
+        var told = new List<(UIButton Button, int ClicksThen)>();
+        ui.Canvas.ButtonClicked += b => told.Add((b, ui.Clicks));
+        var on = new Vector2(270, 850);
+        ui.Rt.Input.SetPointer(on, true);
+        ui.Rt.Step(TestScene.Dt);
+        Assert.Empty(told); // a press alone is no click
+        ui.Rt.Input.SetPointer(on, false);
+        ui.Rt.Step(TestScene.Dt);
+        Assert.Equal(new[] { (ui.Click, 1) }, told);
+
+        ui.Rt.Input.SetPointer(on, true);
+        ui.Rt.Step(TestScene.Dt);
+        ui.Rt.Input.SetPointer(new Vector2(50, 50), false); // released off the button
+        ui.Rt.Step(TestScene.Dt);
+        ui.Click.Click(); // a click made in code is told too
+        Assert.Equal(new[] { (ui.Click, 1), (ui.Click, 2) }, told);
+    }
 }
