@@ -139,7 +139,7 @@ public sealed class WelcomeBackTests : IDisposable
         prefs.Flush();
         var g = Start(prefs);
         g.Click(Welcome.collectButton);
-        while (Welcome.paid == 0) g.Frames(1);
+        for (int f = 0; f < 300 && Welcome.paid == 0; f++) g.Frames(1);
         int paid = Welcome.paid;
         Assert.InRange(paid, 1, 170);
 
