@@ -82,10 +82,10 @@ public sealed class WelcomeBackUI : Component, IGemBurst
         Pending = owed;
         TouchLastSeen();
         if (owed <= 0) return;
-        awayText.Text = "You were away " + OfflineEarnings.AwayText(awaySeconds);
+        awayText.Text = earned == 0 ? "Your coins are still waiting" : "You were away " + OfflineEarnings.AwayText(awaySeconds);
         string theCars = cars == 1 ? "Your parked car" : $"Your {cars} parked cars";
         long cap = OfflineEarnings.CapSeconds(level);
-        noteText.Text = earned == 0 ? "Coins still waiting from last time"
+        noteText.Text = earned == 0 ? "Earned while you were away last time"
             : awaySeconds > cap ? $"{theCars} earned for {OfflineEarnings.AwayText(cap)}, the most counted"
             : $"{theCars} kept earning";
         ShownAmount = owed;
@@ -142,7 +142,6 @@ public sealed class WelcomeBackUI : Component, IGemBurst
     void IGemBurst.BurstEnded()
     {
         _collecting = false;
-        owed = 0;
         panel.SetActive(false);
     }
 
