@@ -211,6 +211,32 @@ public sealed class WelcomeBackTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_first_play_start_of_a_run_pays_and_a_reset_leaves_no_time_behind()
+    {
+        SaveCars(3);
+        var prefs = Prefs(Now - 3 * Hour);
+        var g = Start(prefs);
+        Collect(g);
+        Assert.Equal(StartCoins + 24, DataManager.Instance!.Coin);
+
+        // Continue on the completion panel starts another play in this run, hours later.
+        _clock.UtcSeconds = Now + 5 * Hour;
+        Parkway.Game.Core.UIManager.Instance!.OnClick_Continue();
+        g.Frames(130);
+        Assert.False(Welcome.IsOpen);
+        Assert.Equal(StartCoins + 24, DataManager.Instance!.Coin);
+
+        // D empties the store and reloads: the old scene writes no time into the empty store, and
+        // the new run, with no time to count from and no cars, offers nothing.
+        g.Runtime.Input.PressKey(Engine.Key.D);
+        g.Frames(10);
+        Assert.False(prefs.HasKey(WelcomeBackUI.LastSeenKey));
+        g.Frames(120);
+        Assert.False(Welcome.IsOpen);
+        Assert.Equal((int)(Now + 5 * Hour), prefs.GetInt(WelcomeBackUI.LastSeenKey));
+    }
+
+    [Fact]
     public void While_the_panel_shows_a_drag_on_the_lot_behind_it_draws_no_path()
     {
         SaveCars(3);
