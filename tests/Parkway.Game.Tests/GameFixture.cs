@@ -12,12 +12,12 @@ internal sealed class GameFixture
     public const float Dt = 1f / 60f;
     private static GameAssets? _assets;
 
-    public GameFixture(int seed = 1, PreferenceStore? prefs = null, int width = 540, int height = 960, string? dataDir = null)
+    public GameFixture(int seed = 1, PreferenceStore? prefs = null, int width = 540, int height = 960, string? dataDir = null, IWallClock? clock = null)
     {
         TestRuntimes.EndPrevious();
         Log = new MemoryLog();
         Prefs = prefs ?? new PreferenceStore(Log);
-        Runtime = ParkwayGame.CreateRuntime(Assets, Prefs, new SeededRandom(seed), Log, dataDir);
+        Runtime = ParkwayGame.CreateRuntime(Assets, Prefs, new SeededRandom(seed), Log, dataDir, wallClock: clock);
         Runtime.Screen.Width = width;
         Runtime.Screen.Height = height;
         Runtime.Start();
@@ -32,6 +32,17 @@ internal sealed class GameFixture
     public Scene Scene => Runtime.Scene;
 
     public void Frames(int n) => Runtime.Run(n, Dt);
+
+    /// <summary>A press and release on the middle of a canvas element, a frame each.</summary>
+    public void Click(GameObject element)
+    {
+        var rt = element.GetComponent<Parkway.Engine.UI.RectTransform>() ?? throw new InvalidOperationException(element.Name + " is not on the canvas");
+        var at = Scene.Canvas!.CanvasToScreen(rt.VisibleRect.Center);
+        Runtime.Input.SetPointer(at, true);
+        Frames(1);
+        Runtime.Input.SetPointer(at, false);
+        Frames(1);
+    }
 
     public GameObject Find(string path) => Scene.Find(path) ?? throw new InvalidOperationException("no object " + path);
 }

@@ -42,6 +42,12 @@ public sealed class PreferenceStore
     public bool HasUnsavedChanges => _dirty;
     public IEnumerable<string> Keys => _values.Keys;
 
+    /// <summary>
+    /// Raised as pending changes are about to be written; a listener may set keys that should go out
+    /// with every write (they land in that same write).
+    /// </summary>
+    public event Action? Writing;
+
     public int GetInt(string key) => _values.TryGetValue(key, out var v) ? v : 0;
 
     public int GetInt(string key, int defaultValue) => _values.TryGetValue(key, out var v) ? v : defaultValue;
@@ -74,6 +80,7 @@ public sealed class PreferenceStore
     public void Flush()
     {
         if (!_dirty) return;
+        Writing?.Invoke();
         if (FilePath is null)
         {
             _dirty = false;

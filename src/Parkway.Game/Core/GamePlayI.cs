@@ -24,6 +24,8 @@ public sealed class GamePlayI : Component
         Cars.CarController.Instance?.GenerateCar();
         TutorialController.Instance?.ActiveTutorial();
         Parking.JsonManager.Instance?.Spawn_ListDataCarParked();
+        // With the saved cars back, what they earned while the player was away can be counted.
+        if (playsStarted == 1) Economy.WelcomeBackUI.Instance?.OnFirstPlayStart();
     }
 
     public void Refresh()

@@ -27,17 +27,30 @@ public sealed class UIManager : Component
 
     protected override void Start() => Show_LoadingUI();
 
-    /// <summary>Escape goes back: it closes the settings card, else the completion panel once its buttons show.</summary>
+    /// <summary>
+    /// Escape goes back: it closes the settings card, else the city map, else the completion panel
+    /// once its buttons show. M opens and closes the city map while the play screen is up.
+    /// </summary>
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
-        if (SettingUI.ActiveSelf) SettingUI.SetActive(false);
-        else if (CompleteUI.ActiveSelf && CompleteUI.GetComponent<Economy.CompleteUI>() is { nextButton.ActiveSelf: true } complete)
+        if (Input.GetKeyDown(Key.Escape))
         {
-            complete.OnClick_NextUpgrade();
-            Show_MainMenuUI();
+            if (SettingUI.ActiveSelf) SettingUI.SetActive(false);
+            else if (World.CityMap.Instance is { IsOpen: true } map && InGameUI.ActiveInHierarchy) map.Close();
+            else if (CompleteUI.ActiveSelf && CompleteUI.GetComponent<Economy.CompleteUI>() is { nextButton.ActiveSelf: true } complete)
+            {
+                complete.OnClick_NextUpgrade();
+                Show_MainMenuUI();
+            }
         }
+        else if (Input.GetKeyDown(Key.M) && CanToggleMap()) World.CityMap.Instance?.OnClick_Map();
     }
+
+    /// <summary>The map belongs to the play screen: not over loading, a card, a pop-up or the welcome panel.</summary>
+    private bool CanToggleMap() =>
+        InGameUI.ActiveInHierarchy && !LoadingUI.ActiveSelf && !SettingUI.ActiveSelf
+        && Economy.WelcomeBackUI.Instance is not { IsOpen: true }
+        && World.UnlockController.Instance is not { unlockPopup.ActiveSelf: true };
 
     public void Show_LoadingUI() => StartCoroutine(C_LoadingUI());
     public void OnClick_Continue() => StartCoroutine(C_LoadingUI());

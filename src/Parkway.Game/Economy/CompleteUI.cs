@@ -10,7 +10,7 @@ namespace Parkway.Game.Economy;
 /// The reward screen: each showing draws a coin reward, announces it, lets the gem burst carry it
 /// to the wallet and then offers the continue button.
 /// </summary>
-public sealed class CompleteUI : Component
+public sealed class CompleteUI : Component, IGemBurst
 {
     private readonly WaitForSeconds _gemDelay = new(0.4f);
 
@@ -66,6 +66,25 @@ public sealed class CompleteUI : Component
     }
 
     public void OnClick_NextUpgrade() => GameObject.SetActive(false);
+
+    int IGemBurst.BurstAmount => UIManager.Instance?.coinEarn ?? 0;
+
+    int IGemBurst.ShownAmount
+    {
+        get => CurrentCoinEarn;
+        set => CurrentCoinEarn = value;
+    }
+
+    // The remainder of the even shares is neither shown nor paid once the last gem has left.
+    void IGemBurst.GemLanded(int share, bool last) => DataManager.Instance?.AddCoin(share);
+
+    void IGemBurst.LastGemLeft()
+    {
+        CurrentCoinEarn = 0;
+        coinEarnObject.SetActive(false);
+    }
+
+    void IGemBurst.BurstEnded() => Show_ContinueButton();
 
     public override void DescribeForDump(IDictionary<string, object?> fields) => fields["currentCoinEarn"] = currentCoinEarn;
 }

@@ -99,6 +99,7 @@ public sealed class JsonManager : Component
                 carLevel = car.carLevel,
             });
         Write(listDataCarParked);
+        Economy.WelcomeBackUI.Instance?.TouchLastSeen();
     }
 
     public void ResetData()

@@ -16,6 +16,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
     private static readonly Color White = Color.White;
     private readonly Color _outline = Color.Hex("#14203a");
     private GemObject _gemBurst = null!;
+    private GemObject _welcomeCoins = null!;
 
     private readonly (Upgrade_ItemUI.TypeSystem Type, string Title, string Color)[] _upgradeLooks =
     {
@@ -35,8 +36,11 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         ui.FailUI = BuildFail(root);
         ui.SettingUI = BuildSettings(root);
         BuildUnlockPopup(root);
+        BuildWelcomeBack(root);
         // Built after the panels so it draws over them; the reward's gems fly to its coin.
-        _gemBurst.target = BuildCoinCounter(root).GameObject;
+        var counterCoin = BuildCoinCounter(root).GameObject;
+        _gemBurst.target = counterCoin;
+        _welcomeCoins.target = counterCoin;
         ui.LoadingUI = BuildLoading(root);
         BuildSaveWarning(root);
         // Coin pop-ups live above the panels but under the loading screen.
@@ -81,7 +85,89 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         }
 
         refs.UIManager.upgradeSystemUI = BuildUpgrades(t);
+        BuildCityMap(t);
         return panel;
+    }
+
+    /// <summary>
+    /// The city map over the play screen, under its own button so that the button closes it again:
+    /// the areas as blocks between streets, laid out as the camera sees the city (the first column
+    /// on the right, the first row at the bottom).
+    /// </summary>
+    private void BuildCityMap(Transform inGame)
+    {
+        var map = scene.CreateObject("CityMap", refs.UIManager.Transform.Parent).AddComponent<World.CityMap>();
+        var panel = Ui.Panel(inGame, "CityMapUI");
+        var t = panel.Transform;
+        Ui.Backdrop(t, "Shade", Palette.Shade);
+        // Below the map button, which stays over the map.
+        var card = Ui.Image(t, "Card", Ui.Center, new Vector2(0, -90), new Vector2(920, 1380), White, 64);
+        card.OutlineWidth = 8;
+        card.OutlineColor = Color.Hex("#e3e9f3");
+        PopOnShow(card.GameObject);
+        var c = card.Transform;
+        var accent = Color.Hex("#4d9dff");
+        var ribbon = Ui.Image(c, "Ribbon", Ui.Top, new Vector2(0, 10), new Vector2(640, 130), accent, 40);
+        ribbon.OutlineWidth = 7;
+        ribbon.OutlineColor = accent.Scale(0.78f);
+        Ui.Label(ribbon.Transform, "Title", "CITY MAP", 66, White, shadow: true);
+
+        const float stepX = 206f, stepY = 150f;
+        var tileSize = new Vector2(188, 132);
+        var streets = Ui.Image(c, "Streets", Ui.Center, new Vector2(0, 0), new Vector2(World.CityMap.Columns * stepX + 22, World.CityMap.Rows * stepY + 22),
+            Color.Hex("#5b6478"), 34);
+        streets.RaycastTarget = false;
+        int count = World.CityMap.Columns * World.CityMap.Rows;
+        map.areaTiles = new UIImage[count];
+        map.areaTexts = new UIText[count];
+        map.doneMarks = new GameObject[count];
+        for (int i = 0; i < count; i++)
+        {
+            int column = i % World.CityMap.Columns, row = i / World.CityMap.Columns;
+            var pos = new Vector2((1.5f - column) * stepX, (row - 3f) * stepY);
+            var tile = Ui.Image(streets.Transform, $"MapArea {i + 1}", Ui.Center, pos, tileSize, map.tileColor, 28);
+            tile.OutlineWidth = 5;
+            int index = i;
+            tile.GameObject.AddComponent<UIButton>().AddListener(() => map.OnClick_Area(index));
+            var label = Ui.Label(tile.Transform, "Label", $"Park {i + 1}", 40, Palette.Navy);
+            label.RaycastTarget = false;
+            var done = Ui.Image(tile.Transform, "Done", Ui.TopRight, new Vector2(-6, -6), new Vector2(48, 48), White, 24);
+            done.RaycastTarget = false;
+            Icon(done.Transform, "Check", "check", Vector2.Zero, new Vector2(32, 32), map.doneColor);
+            done.GameObject.SetActive(false);
+            map.areaTiles[i] = tile;
+            map.areaTexts[i] = label;
+            map.doneMarks[i] = done.GameObject;
+        }
+
+        // The key under the grid: what a green block and a gold rim mean.
+        var key = Ui.Element(c, "Key", Ui.Bottom, new Vector2(0, 62), new Vector2(840, 60));
+        var doneKey = Ui.Image(key.Transform, "DoneSwatch", Ui.Center, new Vector2(-330, 0), new Vector2(56, 44), map.doneColor, 12);
+        doneKey.RaycastTarget = false;
+        Ui.Text(key.Transform, "DoneText", Ui.Center, new Vector2(-175, 0), new Vector2(220, 50), "done", 36, Color.Hex("#7a869c"), TextAlignment.MiddleLeft);
+        var hereKey = Ui.Image(key.Transform, "HereSwatch", Ui.Center, new Vector2(60, 0), new Vector2(56, 44), map.tileColor, 12);
+        hereKey.OutlineWidth = 8;
+        hereKey.OutlineColor = map.currentOutline;
+        hereKey.RaycastTarget = false;
+        Ui.Text(key.Transform, "HereText", Ui.Center, new Vector2(235, 0), new Vector2(260, 50), "you are here", 36, Color.Hex("#7a869c"), TextAlignment.MiddleLeft);
+
+        map.mapPanel = panel;
+        panel.SetActive(false);
+
+        // The button sits over the map, so the same button closes it.
+        var button = Ui.Button(inGame, "ButtonMap", Ui.TopRight, new Vector2(-100, -245), new Vector2(110, 110), Palette.Navy.WithAlpha(0.85f), "", 40,
+            map.OnClick_Map);
+        foreach (var (x, y) in new[] { (-17f, 17f), (17f, 17f), (-17f, -17f), (17f, -17f) })
+            Ui.Image(button.Transform, "Block", Ui.Center, new Vector2(x, y), new Vector2(28, 28), White, 7).RaycastTarget = false;
+    }
+
+    /// <summary>A card that pops in, slightly past full size, each time its panel is shown.</summary>
+    private static void PopOnShow(GameObject card)
+    {
+        var pop = card.AddComponent<AnimationPlayer>();
+        pop.Clip = new AnimationClip("Show").SetScaleCurve(new AnimationCurve(
+            new Keyframe(0f, 0.7f, 0f), new Keyframe(0.22f, 1.05f, 0f), new Keyframe(0.36f, 1f, 0f)));
+        pop.PlayAutomatically = true;
     }
 
     /// <summary>The coin counter, top left, and the wallet that writes it; returns the counter's coin.</summary>
@@ -273,10 +359,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         var card = Ui.Image(t, "Card", Ui.Center, new Vector2(0, 40), new Vector2(860, 820), White, 64);
         card.OutlineWidth = 8;
         card.OutlineColor = Color.Hex("#e3e9f3");
-        var pop = card.GameObject.AddComponent<AnimationPlayer>();
-        pop.Clip = new AnimationClip("Show").SetScaleCurve(new AnimationCurve(
-            new Keyframe(0f, 0.7f, 0f), new Keyframe(0.22f, 1.05f, 0f), new Keyframe(0.36f, 1f, 0f)));
-        pop.PlayAutomatically = true;
+        PopOnShow(card.GameObject);
         var c = card.Transform;
 
         var ribbon = Ui.Image(c, "Ribbon", Ui.Top, new Vector2(0, 10), new Vector2(760, 140), Color.Hex("#ff9f1c"), 40);
@@ -340,6 +423,78 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         next.GameObject.SetActive(false);
         glow.GameObject.SetActive(false);
         return panel;
+    }
+
+    /// <summary>
+    /// "Welcome back": how long the player was away and what the parked cars earned, with a collect
+    /// button that sends the coins flying to the counter. Over the play screens, under the counter.
+    /// </summary>
+    private void BuildWelcomeBack(Transform root)
+    {
+        var welcome = scene.CreateObject("WelcomeBack", refs.UIManager.Transform.Parent).AddComponent<WelcomeBackUI>();
+        var panel = Ui.Panel(root, "WelcomeBackUI");
+        var t = panel.Transform;
+        Ui.Backdrop(t, "Shade", Palette.Shade);
+        var accent = Color.Hex("#9a7bff");
+        var glow = Ui.Image(t, "Glow", Ui.Center, new Vector2(0, 250), new Vector2(760, 760), accent.WithAlpha(0.16f), 380);
+        glow.RaycastTarget = false;
+
+        // Top-anchored parts are placed by their top edge, from the card's top down.
+        var card = Ui.Image(t, "Card", Ui.Center, new Vector2(0, 40), new Vector2(860, 960), White, 64);
+        card.OutlineWidth = 8;
+        card.OutlineColor = Color.Hex("#e3e9f3");
+        PopOnShow(card.GameObject);
+        var c = card.Transform;
+        var ribbon = Ui.Image(c, "Ribbon", Ui.Top, new Vector2(0, 10), new Vector2(760, 140), accent, 40);
+        ribbon.OutlineWidth = 7;
+        ribbon.OutlineColor = accent.Scale(0.78f);
+        Ui.Label(ribbon.Transform, "Title", "WELCOME BACK!", 70, White, shadow: true);
+
+        // The Offline upgrade's clock, large: time away has earned.
+        var badge = Ui.Image(c, "Clock", Ui.Top, new Vector2(0, -170), new Vector2(180, 180), accent, 90);
+        badge.OutlineWidth = 9;
+        badge.OutlineColor = accent.Scale(0.78f);
+        badge.RaycastTarget = false;
+        var face = Ui.Element(badge.Transform, "Face", Ui.Center, Vector2.Zero, new Vector2(112, 112));
+        face.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
+        BuildUpgradeIcon(face.Transform, Upgrade_ItemUI.TypeSystem.Offline);
+
+        var away = Ui.Text(c, "AwayText", Ui.Top, new Vector2(0, -380), new Vector2(800, 70), "You were away", 50, Palette.Navy);
+        var note = Ui.Text(c, "NoteText", Ui.Top, new Vector2(0, -452), new Vector2(800, 50), "", 34, Color.Hex("#8a96ab"), bold: false);
+        var pill = Ui.Image(c, "AmountPill", Ui.Top, new Vector2(0, -530), new Vector2(440, 124), Palette.Gold, 62);
+        pill.OutlineWidth = 7;
+        pill.OutlineColor = Color.Hex("#e09b17");
+        var amount = Ui.Text(pill.Transform, "AmountText", Ui.Center, new Vector2(30, 0), new Vector2(340, 124), "$0", 80, White);
+        amount.ShadowOffset = new Vector2(0, -5);
+        amount.ShadowColor = new Color(0.55f, 0.32f, 0f, 0.7f);
+        var pillCoin = Ui.Image(pill.Transform, "Coin", Ui.Left, new Vector2(58, 0), new Vector2(96, 96), White);
+        pillCoin.Sprite = assets.Sprite("coin");
+        pillCoin.PreserveAspect = true;
+        pillCoin.RaycastTarget = false;
+
+        var collect = Ui.Button(c, "CollectButton", Ui.Bottom, new Vector2(0, 100), new Vector2(520, 140), Palette.Green, "COLLECT", 60, welcome.OnClick_Collect);
+
+        // The coins leave from the amount and land on the counter; they sit on the panel, clear of the card's pop.
+        var coins = Ui.Element(t, "Coins", Ui.Center, new Vector2(-162, -72), new Vector2(110, 110));
+        var coinSprite = assets.Sprite("coin");
+        for (int i = 0; i < 10; i++)
+        {
+            var coin = Ui.Image(coins.Transform, "Coin", Ui.Center, Vector2.Zero, new Vector2(110, 110), White);
+            coin.Sprite = coinSprite;
+            coin.PreserveAspect = true;
+            coin.RaycastTarget = false;
+        }
+        _welcomeCoins = coins.AddComponent<GemObject>();
+        _welcomeCoins.owner = welcome;
+
+        welcome.panel = panel;
+        welcome.awayText = away;
+        welcome.noteText = note;
+        welcome.amountText = amount;
+        welcome.collectButton = collect.GameObject;
+        welcome.gemObject = coins;
+        coins.SetActive(false);
+        panel.SetActive(false);
     }
 
     private GameObject BuildFail(Transform root)

@@ -67,16 +67,44 @@ public sealed class ParkController : Component
     public void OnClick_Left() => Move(v => v with { X = MathF.Min(v.X + 1f, 3f) });
     public void OnClick_Right() => Move(v => v with { X = MathF.Max(v.X - 1f, 0f) });
 
-    private void Move(Func<Vector2, Vector2> change)
+    private void Move(Func<Vector2, Vector2> change) => MoveTo(change(mapVector));
+
+    /// <summary>
+    /// One move of the view from the current area to <paramref name="target"/> (an arrow press, or a
+    /// jump from the city map), with the same glide and traffic as an arrow press.
+    /// </summary>
+    public void MoveTo(Vector2 target)
     {
         premapVector = mapVector;
-        mapVector = change(mapVector);
+        mapVector = target;
         UpdatePark();
         // Traffic follows the view once the camera is there: the spawner's rule decides, for each
         // press that changed the area, whether the road the start points serve changed with it.
-        if (mapVector != premapVector) _movesInGlide.Add((mapVector, premapVector));
+        if (mapVector != premapVector) RecordRowSteps(premapVector, mapVector);
         StopCoroutine(C2_TrafficAfterGlide);
         C2_TrafficAfterGlide = _movesInGlide.Count > 0 ? StartCoroutine(C_TrafficAfterGlide()) : null;
+    }
+
+    /// <summary>
+    /// A move across several rows is recorded a row at a time, as the arrows would have made it: the
+    /// spawner's rule looks at one row of difference, so a jump would otherwise leave traffic behind.
+    /// </summary>
+    private void RecordRowSteps(Vector2 origin, Vector2 to)
+    {
+        float step = MathF.Sign(to.Y - origin.Y);
+        if (step == 0f)
+        {
+            _movesInGlide.Add((to, origin));
+            return;
+        }
+        var at = origin with { X = to.X };
+        int rows = (int)MathF.Ceiling(MathF.Abs(to.Y - origin.Y));
+        for (int i = 1; i <= rows; i++)
+        {
+            var next = i == rows ? to : at with { Y = at.Y + step };
+            _movesInGlide.Add((next, at));
+            at = next;
+        }
     }
 
     private static readonly WaitForSeconds GlideTime = new(1f);

@@ -49,6 +49,28 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_key_a_listener_sets_as_changes_go_out_lands_in_that_same_write_and_nothing_is_written_without_changes()
+    {
+        var store = new PreferenceStore(FilePath, new MemoryLog());
+        int stamp = 0, raised = 0;
+        store.Writing += () =>
+        {
+            raised++;
+            store.SetInt("Stamp", ++stamp);
+        };
+        store.SetInt("Coin", 5);
+        store.Flush();
+        var disk = new PreferenceStore(FilePath, new MemoryLog());
+        Assert.Equal(5, disk.GetInt("Coin"));
+        Assert.Equal(1, disk.GetInt("Stamp"));
+        Assert.False(store.HasUnsavedChanges);
+
+        store.Flush(); // nothing changed: no write, no stamp
+        Assert.Equal(1, raised);
+        Assert.Equal(1, new PreferenceStore(FilePath, new MemoryLog()).GetInt("Stamp"));
+    }
+
+    [Fact]
     public void A_crash_during_a_write_leaves_the_last_whole_file()
     {
         var log = new MemoryLog();
