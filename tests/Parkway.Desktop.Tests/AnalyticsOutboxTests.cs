@@ -8,6 +8,7 @@ using Parkway.Game.SceneData;
 
 namespace Parkway.Desktop.Tests;
 
+[Collection("GameInProcess")]
 public class AnalyticsOutboxTests
 {
     private const string Secret = "s3cret-k3y-0042";

@@ -12,6 +12,7 @@ namespace Parkway.Desktop.Tests;
 /// A session recorded headless, through the same recorder and replayer the host uses, and played
 /// back on a fresh runtime: the game must end the same, object for object.
 /// </summary>
+[Collection("GameInProcess")]
 public class ReplayTests
 {
     private const string Build = "test-build";
