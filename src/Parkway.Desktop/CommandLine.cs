@@ -66,8 +66,7 @@ public static class CommandLine
           --lab [FILE]         Open the path-finding lab instead of the game; FILE is a JSON scenario to run at start.
           --no-analytics       Report nothing: no analytics.jsonl in the data folder (the settings card has the same switch).
           --record FILE        Write this run's input to FILE (JSON lines), with the seed, window size and player data it started from.
-          --replay FILE        Run a recording again: its seed, window size, time steps and input, from a copy of its player
-                               data (the real data folder is not touched); the mouse and keyboard are ignored.
+          --replay FILE        Run a recording again, from a copy of its player data; the mouse and keyboard are ignored.
 
         Options take their value as the next argument or after '=' (--frames=120).
         To quit, close the window; Ctrl+C or SIGTERM end the run the same way, saving first.
