@@ -43,7 +43,11 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             using var world = new SceneRenderer(sprites, fonts);
             var ui = new UiRenderer(sprites, fonts);
 
-            if (Replay is null) UpdateScreen();
+            if (Replay is null)
+            {
+                UpdateScreen();
+                Recorder?.Begin(runtime.Screen.Width, runtime.Screen.Height);
+            }
             else (runtime.Screen.Width, runtime.Screen.Height) = (Replay.Header.Width, Replay.Header.Height);
             runtime.Start();
             // A recorded or replayed run takes the analytics service's readiness at its first frame, not whenever it comes.

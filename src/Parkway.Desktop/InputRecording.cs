@@ -90,22 +90,35 @@ public sealed class InputRecorder : IDisposable
     private Vector2 _lastPointer = new(float.NaN);
     private bool _lastHeld;
     private int _lastWidth, _lastHeight;
-    private bool _ended;
+    private readonly RecordingHeader _header;
+    private bool _begun, _ended;
 
     public InputRecorder(Stream stream, RecordingHeader header)
     {
         _stream = stream;
+        _header = header;
         // Relaxed escaping keeps the copied player files readable in the recording.
         _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-        _lastWidth = header.Width;
-        _lastHeight = header.Height;
+    }
+
+    /// <summary>
+    /// Writes the header with the window's size as the game starts with it (the window may not open
+    /// at the size asked for). Without this call the first frame writes it with the header's size.
+    /// </summary>
+    public void Begin(int width, int height)
+    {
+        if (_begun) return;
+        _begun = true;
+        _lastWidth = width;
+        _lastHeight = height;
+        var header = _header;
         _json.WriteStartObject();
         _json.WriteString("recording", RecordingFormat.Kind);
         _json.WriteNumber("version", RecordingFormat.Version);
         _json.WriteString("build", header.Build);
         _json.WriteNumber("seed", header.Seed);
-        _json.WriteNumber("width", header.Width);
-        _json.WriteNumber("height", header.Height);
+        _json.WriteNumber("width", width);
+        _json.WriteNumber("height", height);
         _json.WriteNumber("wallClock", header.WallClock);
         _json.WriteBoolean("noAnalytics", header.NoAnalytics);
         WriteTextOrNull("prefs", header.Prefs);
@@ -114,7 +127,7 @@ public sealed class InputRecorder : IDisposable
         EndLine();
     }
 
-    /// <summary>Opens (or replaces) the file and writes the header.</summary>
+    /// <summary>Opens (or replaces) the file; the header follows with <see cref="Begin"/>.</summary>
     public static InputRecorder Create(string path, RecordingHeader header)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -127,6 +140,7 @@ public sealed class InputRecorder : IDisposable
     /// <summary>Notes the frame just stepped with <paramref name="dt"/>; call after each step.</summary>
     public void Record(Runtime runtime, float dt)
     {
+        Begin(_header.Width, _header.Height);
         _frames++;
         var input = runtime.Input;
         _keys.Clear();
@@ -171,6 +185,7 @@ public sealed class InputRecorder : IDisposable
     /// <summary>Writes the end line: the run ended normally after this many frames.</summary>
     public void End()
     {
+        Begin(_header.Width, _header.Height);
         if (_ended) return;
         _ended = true;
         _json.WriteStartObject();
