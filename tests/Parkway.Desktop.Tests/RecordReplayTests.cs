@@ -42,6 +42,28 @@ public class RecordReplayTests(WindowTestEnvironment environment)
         Assert.Equal(after, Files(data));
     }
 
+    [SkippableTheory]
+    [InlineData(15, true)]   // SIGTERM: the run ends as by the close button, with the end line
+    [InlineData(9, false)]   // killed outright: what was written up to then still replays
+    public void A_recording_ended_by_a_signal_replays_up_to_where_it_stopped(int signal, bool ended)
+    {
+        Skip.If(environment.NoMouse is not null, environment.NoMouse); // xdotool finds the window
+        using var dir = new TempDir();
+        using (var running = ParkwayProgram.Start(dir.Path, null, "--data-dir", dir["data"], "--record", dir["run.jsonl"]))
+        {
+            Xdotool.WaitForGameWindow();
+            Thread.Sleep(2500);
+            running.Signal(signal);
+            running.Wait(Timeout);
+        }
+        var lines = File.ReadAllLines(dir["run.jsonl"]);
+        Assert.True(lines.Length > 10, $"only {lines.Length} lines were written");
+        Assert.Equal(ended, lines[^1].StartsWith("{\"end\":", StringComparison.Ordinal));
+        var replayed = ParkwayProgram.Run(Timeout, dir.Path, "--replay", dir["run.jsonl"], "--dump-scene", dir["replayed.jsonl"]);
+        Ok(replayed);
+        Assert.True(File.Exists(dir["replayed.jsonl"]));
+    }
+
     [SkippableFact]
     public void A_session_with_real_mouse_events_replays_to_the_same_parked_cars_and_balance()
     {
