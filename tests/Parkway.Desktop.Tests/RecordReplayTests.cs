@@ -138,6 +138,7 @@ public class RecordReplayTests(WindowTestEnvironment environment)
 }
 
 /// <summary>A recording that cannot be replayed is refused before any window opens.</summary>
+[Collection("RealWindow")] // no replay of another test may make a data folder meanwhile
 public class ReplayRefusalTests
 {
     [Theory]
@@ -159,5 +160,16 @@ public class ReplayRefusalTests
         Assert.Contains(problem, line);
         Assert.False(File.Exists(dir["scene.jsonl"]));
         Assert.Equal(before, Directory.GetDirectories(Path.GetTempPath(), "parkway-replay-*").Length);
+    }
+
+    [Fact]
+    public void A_recording_that_cannot_be_written_is_said_in_one_line_with_exit_code_1_before_any_window()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir["taken"]); // a folder where the file should go
+        var r = ParkwayProgram.Run(TimeSpan.FromMinutes(1), dir.Path, "--record", dir["taken"], "--data-dir", dir["data"]);
+        Assert.Equal(1, r.ExitCode);
+        var line = Assert.Single(r.ErrorLines);
+        Assert.StartsWith($"parkway: cannot record to {dir["taken"]}: ", line);
     }
 }
