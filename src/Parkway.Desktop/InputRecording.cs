@@ -137,6 +137,9 @@ public sealed class InputRecorder : IDisposable
 
     public long Frames => _frames;
 
+    /// <summary>Whether the header has been written (the run got as far as starting the game).</summary>
+    public bool Begun => _begun;
+
     /// <summary>Notes the frame just stepped with <paramref name="dt"/>; call after each step.</summary>
     public void Record(Runtime runtime, float dt)
     {

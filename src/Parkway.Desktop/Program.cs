@@ -128,6 +128,8 @@ internal static class Program
         finally
         {
             recorder?.Dispose();
+            // No window, no game: an empty file would only be refused later.
+            if (recorder is { Begun: false }) File.Delete(options.RecordPath!);
         }
     }
 

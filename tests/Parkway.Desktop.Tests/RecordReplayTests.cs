@@ -163,6 +163,17 @@ public class ReplayRefusalTests
     }
 
     [Fact]
+    public void A_run_that_cannot_open_its_window_leaves_no_recording_behind()
+    {
+        using var dir = new TempDir();
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var r = ParkwayProgram.Run(TimeSpan.FromMinutes(1), dir.Path, noDisplay, "--record", dir["run.jsonl"], "--data-dir", dir["data"]);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Single(r.ErrorLines);
+        Assert.False(File.Exists(dir["run.jsonl"]));
+    }
+
+    [Fact]
     public void A_recording_that_cannot_be_written_is_said_in_one_line_with_exit_code_1_before_any_window()
     {
         using var dir = new TempDir();
