@@ -12,22 +12,24 @@ namespace Parkway.Desktop.Tests;
 /// A session recorded headless, through the same recorder and replayer the host uses, and played
 /// back on a fresh runtime: the game must end the same, object for object.
 /// </summary>
-[Collection("GameInProcess")]
-public class ReplayTests
+[Collection("RealWindow")] // the game's services are class-wide: one scene in this process at a time, and one window
+public class ReplayTests(WindowTestEnvironment environment)
 {
     private const string Build = "test-build";
     private static readonly GameAssets Assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "Assets"));
     private static Runtime? s_last;
 
     /// <summary>The game on a headless runtime, starting from the same stored coins every time.</summary>
-    private static Runtime NewGame(int seed)
+    private const int StartCoins = 5000;
+
+    private static Runtime NewGame(int seed, bool noAnalytics = false)
     {
         // Scene services are class-wide: the last run's scene must be gone first.
         s_last?.UnloadScene();
         var log = new MemoryLog();
         var prefs = new PreferenceStore(log);
-        prefs.SetInt(DataManager.CoinKey, 5000);
-        var rt = ParkwayGame.CreateRuntime(Assets, prefs, new SeededRandom(seed), log);
+        prefs.SetInt(DataManager.CoinKey, StartCoins);
+        var rt = ParkwayGame.CreateRuntime(Assets, prefs, new SeededRandom(seed), log, noAnalytics: noAnalytics);
         rt.Screen.Width = 540;
         rt.Screen.Height = 960;
         rt.Start();
@@ -121,10 +123,154 @@ public class ReplayTests
         return Encoding.UTF8.GetString(file.ToArray());
     }
 
-    private static List<System.Text.Json.JsonElement> Replay(string recording, int seed)
+    /// <summary>
+    /// A seeded random player: paths from the doors in view, swipes on parked cars, arrows, upgrade
+    /// cards, taps anywhere, the keys, window resizes and uneven frame times, in no sensible order.
+    /// </summary>
+    private static string RecordRandomPlayer(int seed, int frames, out List<System.Text.Json.JsonElement> dump)
     {
-        var replay = InputReplay.Parse(recording, Build);
-        var rt = NewGame(seed);
+        var rt = NewGame(seed, noAnalytics: true);
+        var pick = new Random(seed);
+        var file = new MemoryStream();
+        var header = new RecordingHeader
+        {
+            Build = BuildId.Current, Seed = seed, Width = 540, Height = 960, WallClock = Runtime.DefaultWallClockSeconds, NoAnalytics = true,
+            Prefs = $$"""{ "{{DataManager.CoinKey}}": {{StartCoins}} }""",
+        };
+        (int W, int H)[] shapes = [(540, 960), (800, 800), (1280, 720), (500, 1000)];
+        float[] steps = [1f / 60f, 1f / 60f, 1f / 30f, 0.011f, 0.05f];
+        Key[] keys = [Key.S, Key.C, Key.E, Key.F, Key.U, Key.Escape, Key.D];
+        using (var recorder = new InputRecorder(file, header))
+        {
+            int n = 0;
+            void Frames(int count)
+            {
+                for (int i = 0; i < count && n < frames; i++, n++)
+                {
+                    float dt = steps[pick.Next(steps.Length)];
+                    rt.Step(dt);
+                    recorder.Record(rt, dt);
+                }
+            }
+            void At(Vector2 p, bool held) { rt.Input.SetPointer(p, held); Frames(1); }
+            Vector2 Screen(Vector3 w) { var s = rt.Scene.MainCamera!.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }
+            Vector2 Centre(GameObject ui)
+            {
+                var (x, y, w, h) = rt.Scene.Canvas!.ToScreenRect(ui.GetComponent<Engine.UI.RectTransform>()!.VisibleRect);
+                return new Vector2(x + w / 2, y + h / 2);
+            }
+            Vector3[] dirs = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ];
+
+            Frames(130);
+            while (n < frames)
+            {
+                int roll = pick.Next(100);
+                var screen = new Vector2(rt.Screen.Width, rt.Screen.Height);
+                if (roll < 35)
+                {
+                    var doors = rt.Scene.FindObjectsOfType<Game.World.Park>().Where(p => p.isDoor).Select(p => p.Transform.Position)
+                        .Where(p => Screen(p) is var s && s.X > 0 && s.Y > 0 && s.X < screen.X && s.Y < screen.Y).ToList();
+                    if (doors.Count == 0) continue;
+                    var at = doors[pick.Next(doors.Count)];
+                    At(Screen(at), true);
+                    var dir = dirs[pick.Next(4)];
+                    for (int i = pick.Next(1, 7); i > 0; i--)
+                    {
+                        if (pick.Next(4) == 0) dir = dirs[pick.Next(4)];
+                        at += dir;
+                        At(Screen(at), true);
+                    }
+                    At(Screen(at), false);
+                }
+                else if (roll < 50)
+                {
+                    var cars = rt.Scene.FindObjectsOfType<Game.Parking.CarParked>().Where(c => c.parkType == Game.Parking.ParkType.Parked).ToList();
+                    if (cars.Count == 0) continue;
+                    var car = cars[pick.Next(cars.Count)].Transform;
+                    var to = car.Position + car.Forward * (pick.Next(2) == 0 ? 1.4f : -1.4f);
+                    At(Screen(car.Position), true);
+                    At(Screen(to), true);
+                    At(Screen(to), false);
+                }
+                else if (roll < 60)
+                {
+                    var arrows = Game.World.ParkController.Instance!.arrowArray.Where(a => a.ActiveInHierarchy).ToList();
+                    if (arrows.Count == 0) continue;
+                    var c = Centre(arrows[pick.Next(arrows.Count)]);
+                    At(c, true);
+                    At(c, false);
+                }
+                else if (roll < 68)
+                {
+                    var cards = rt.Scene.FindObjectsOfType<Upgrade_ItemUI>().Where(u => u.GameObject.ActiveInHierarchy).ToList();
+                    if (cards.Count == 0) continue;
+                    var c = Centre(cards[pick.Next(cards.Count)].GameObject);
+                    At(c, true);
+                    At(c, false);
+                }
+                else if (roll < 74)
+                {
+                    var c = new Vector2(pick.Next((int)screen.X), pick.Next((int)screen.Y));
+                    At(c, true);
+                    At(c, false);
+                }
+                else if (roll < 78)
+                {
+                    // The reset key only now and then, so that most sessions get somewhere.
+                    var key = keys[pick.Next(pick.Next(10) == 0 ? keys.Length : keys.Length - 1)];
+                    rt.Input.PressKey(key);
+                    Frames(1);
+                }
+                else if (roll < 82)
+                {
+                    (rt.Screen.Width, rt.Screen.Height) = shapes[pick.Next(shapes.Length)];
+                    Frames(1);
+                }
+                else
+                {
+                    Frames(pick.Next(5, 90));
+                }
+            }
+            rt.Quit();
+            recorder.End();
+        }
+        dump = Dump(rt);
+        return Encoding.UTF8.GetString(file.ToArray());
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void A_random_player_session_replays_to_the_same_scene(int seed)
+    {
+        string recording = RecordRandomPlayer(seed, 4000, out var recorded);
+        Assert.Contains(recorded, l => l.TryGetProperty("parkType", out var t) && t.GetString() == "Parked");
+        Assert.Empty(DumpCompare.Differences(recorded, Replay(recording, seed, BuildId.Current)));
+    }
+
+    /// <summary>
+    /// The same session played back by the real program: another process, whose string hashes and
+    /// everything else that differs between processes differ, must still end in the same scene.
+    /// </summary>
+    [SkippableFact]
+    public void A_random_player_session_replayed_by_the_program_ends_in_the_same_scene()
+    {
+        Skip.If(environment.NoWindow is not null, environment.NoWindow);
+        string recording = RecordRandomPlayer(21, 2400, out var recorded);
+        s_last?.UnloadScene();
+        s_last = null;
+        using var dir = new TempDir();
+        File.WriteAllText(dir["run.jsonl"], recording);
+        var r = ParkwayProgram.Run(TimeSpan.FromMinutes(3), dir.Path, "--replay", dir["run.jsonl"], "--dump-scene", dir["scene.jsonl"]);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.StdErr}");
+        Assert.Empty(DumpCompare.Differences(recorded, DumpCompare.Parse(File.ReadAllLines(dir["scene.jsonl"]))));
+    }
+
+    private static List<System.Text.Json.JsonElement> Replay(string recording, int seed, string build = Build)
+    {
+        var replay = InputReplay.Parse(recording, build);
+        var rt = NewGame(seed, replay.Header.NoAnalytics);
         while (!replay.Finished) rt.Step(replay.FeedNext(rt));
         rt.Quit();
         return Dump(rt);

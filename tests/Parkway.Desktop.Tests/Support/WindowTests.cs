@@ -62,7 +62,3 @@ public static class Xdotool
         return found.Out.Split('\n')[0];
     }
 }
-
-/// <summary>Tests that run the game's scene in this process: its services are class-wide, so one at a time.</summary>
-[CollectionDefinition("GameInProcess")]
-public sealed class GameInProcessCollection;
