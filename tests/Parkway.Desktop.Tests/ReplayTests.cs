@@ -211,8 +211,18 @@ public class ReplayTests(WindowTestEnvironment environment)
                 else if (roll < 74)
                 {
                     var c = new Vector2(pick.Next((int)screen.X), pick.Next((int)screen.Y));
-                    At(c, true);
-                    At(c, false);
+                    if (pick.Next(2) == 0)
+                    {
+                        // A quick click, pressed and released between two frames: the runtime takes it over two.
+                        rt.Input.SetPointer(c, true);
+                        rt.Input.SetPointer(c, false);
+                        Frames(2);
+                    }
+                    else
+                    {
+                        At(c, true);
+                        At(c, false);
+                    }
                 }
                 else if (roll < 78)
                 {
