@@ -19,8 +19,10 @@ public sealed record HostOptions
     /// <summary>Player data folder; null for the platform default.</summary>
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
-    public int Width { get; init; } = DefaultWidth;
-    public int Height { get; init; } = DefaultHeight;
+    /// <summary>Window width asked for; null for the remembered size, else the default.</summary>
+    public int? Width { get; init; }
+    /// <summary>Window height asked for; null for the remembered size, else the default.</summary>
+    public int? Height { get; init; }
     /// <summary>Folder of the game's layout bitmaps; null for the one beside the program.</summary>
     public string? AssetsDir { get; init; }
     /// <summary>Open the path-finding lab instead of the game.</summary>
@@ -29,6 +31,10 @@ public sealed record HostOptions
     public string? LabScenarioPath { get; init; }
     /// <summary>Report nothing to the analytics service this run.</summary>
     public bool NoAnalytics { get; init; }
+    /// <summary>File to write this run's input to, for replaying it.</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>A recording to run again instead of taking the mouse and keyboard.</summary>
+    public string? ReplayPath { get; init; }
 }
 
 /// <summary>Either options or a one-line error.</summary>
@@ -54,11 +60,13 @@ public static class CommandLine
           --dump-scene FILE    At the end of the run, write every scene object to FILE, one JSON object a line.
           --data-dir DIR       Player data folder (default: $XDG_DATA_HOME/parkway, else ~/.local/share/parkway).
           --seed N             Seed of the game's random numbers (default: different every run).
-          --width W            Window width in pixels (default 540).
-          --height H           Window height in pixels (default 960).
+          --width W            Window width in pixels (default: the last run's, else 540).
+          --height H           Window height in pixels (default: the last run's, else 960).
           --assets DIR         Folder of the layout bitmaps (default: Assets beside the program).
           --lab [FILE]         Open the path-finding lab instead of the game; FILE is a JSON scenario to run at start.
           --no-analytics       Report nothing: no analytics.jsonl in the data folder (the settings card has the same switch).
+          --record FILE        Write this run's input to FILE (JSON lines), with the seed, window size and player data it started from.
+          --replay FILE        Run a recording again, from a copy of its player data; the mouse and keyboard are ignored.
 
         Options take their value as the next argument or after '=' (--frames=120).
         To quit, close the window; Ctrl+C or SIGTERM end the run the same way, saving first.
@@ -157,14 +165,28 @@ public static class CommandLine
                 case "--assets":
                     o = o with { AssetsDir = value };
                     break;
+                case "--record":
+                    o = o with { RecordPath = value };
+                    break;
+                case "--replay":
+                    o = o with { ReplayPath = value };
+                    break;
             }
         }
+        if (o.ReplayPath is not null)
+        {
+            // A replay starts from what the recording says; anything else would make another game.
+            foreach (var taken in new[] { "--record", "--seed", "--width", "--height", "--data-dir", "--no-analytics", "--lab" })
+                if (seen.Contains(taken))
+                    return Fail($"option {taken} cannot be given with --replay, which takes the seed, window size and player data from the recording");
+        }
+        if (o.RecordPath is not null && o.Lab) return Fail("option --record cannot be given with --lab");
         return new CommandLineResult(o, null);
     }
 
     /// <summary>Every option the parser takes; the usage text documents each one.</summary>
     public static readonly IReadOnlyList<string> Options =
-        ["--help", "--frames", "--seconds", "--screenshot", "--dump-scene", "--data-dir", "--seed", "--width", "--height", "--assets", "--lab", "--no-analytics"];
+        ["--help", "--frames", "--seconds", "--screenshot", "--dump-scene", "--data-dir", "--seed", "--width", "--height", "--assets", "--lab", "--no-analytics", "--record", "--replay"];
 
     private static bool IsKnown(string name) => Options.Contains(name);
 

@@ -7,7 +7,9 @@ namespace Parkway.Desktop;
 /// <summary>
 /// Runs a game runtime in a window: window size and input into the runtime, one step and one
 /// drawing per frame, and at the end the quit handlers, the scene dump and the screenshot. The
-/// window's close button, SIGTERM and SIGINT end a run the same way.
+/// window's close button, SIGTERM and SIGINT end a run the same way. A recorded run writes each
+/// frame's input as the runtime took it; a replayed one takes input, time steps and window size
+/// from the recording instead of the mouse, the keyboard and the frame timer.
 /// </summary>
 internal sealed class DesktopHost(HostOptions options, Runtime runtime)
 {
@@ -16,17 +18,24 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
     // Longer frames (a debugger pause, a dragged window) count as this much real time.
     private const float LongestFrameSeconds = 0.5f;
 
+    /// <summary>The window's size when it opens.</summary>
+    public (int Width, int Height) Opening { get; init; } = (HostOptions.DefaultWidth, HostOptions.DefaultHeight);
+    /// <summary>Remembers the window's size for the next run; null remembers nothing.</summary>
+    public WindowSize? Sizes { get; init; }
+    public InputRecorder? Recorder { get; init; }
+    public InputReplay? Replay { get; init; }
+
     public int Run()
     {
         using var signals = new QuitSignals();
-        if (!WindowOpening.TryOpenWindow(options)) return ExitCodes.Failure;
+        if (!WindowOpening.TryOpenWindow(Opening.Width, Opening.Height)) return ExitCodes.Failure;
         (runtime.Audio as Audio.RaylibAudio)?.Open(Console.Error);
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
 
         byte[]? png = null;
         try
         {
-            if (MouseButtonHook.Install(OnMouseButton) is { } hookProblem)
+            if (Replay is null && MouseButtonHook.Install(OnMouseButton) is { } hookProblem)
                 runtime.Log.Warning($"quick clicks may be missed: {hookProblem}");
 
             var fontDir = Path.Combine(AppContext.BaseDirectory, "Fonts");
@@ -35,8 +44,15 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             using var world = new SceneRenderer(sprites, fonts);
             var ui = new UiRenderer(sprites, fonts);
 
-            UpdateScreen();
+            if (Replay is null)
+            {
+                UpdateScreen();
+                Recorder?.Begin(runtime.Screen.Width, runtime.Screen.Height);
+            }
+            else (runtime.Screen.Width, runtime.Screen.Height) = (Replay.Header.Width, Replay.Header.Height);
             runtime.Start();
+            // A recorded or replayed run takes the analytics service's readiness at its first frame, not whenever it comes.
+            if (Recorder is not null || Replay is not null) (runtime.Analytics as LocalAnalytics)?.WaitUntilStarted();
             DisplayLoss.OnLoss(() =>
             {
                 runtime.Quit();
@@ -54,13 +70,24 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                     Raylib.SetTargetFPS(fps > 0 ? fps : 0);
                     appliedFps = fps;
                 }
-                UpdateScreen();
-                FeedInput();
+                float dt;
+                if (Replay is null)
+                {
+                    UpdateScreen();
+                    FeedInput();
+                    dt = frames == 0 ? FirstFrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestFrameSeconds);
+                }
+                else
+                {
+                    dt = Replay.FeedNext(runtime);
+                    FollowReplayedSize();
+                }
                 (runtime.Analytics as LocalAnalytics)?.DeliverPending();
-                runtime.Step(frames == 0 ? FirstFrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestFrameSeconds));
+                runtime.Step(dt);
                 frames++;
+                Recorder?.Record(runtime, dt);
 
-                bool last = frames >= options.Frames || runtime.QuitRequested || signals.Requested
+                bool last = frames >= options.Frames || runtime.QuitRequested || signals.Requested || Replay is { Finished: true }
                             || (options.Seconds is int limit && clock.Elapsed.TotalSeconds >= limit);
                 Raylib.BeginDrawing();
                 DrawFrame(world, ui);
@@ -82,6 +109,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 }
             }
 
+            Recorder?.End();
             double seconds = clock.Elapsed.TotalSeconds;
             Console.Out.WriteLine($"parkway: {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0.0} per second)");
             runtime.Quit();
@@ -106,7 +134,19 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
     {
         runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        Sizes?.Remember(runtime.Screen.Width, runtime.Screen.Height);
     }
+
+    /// <summary>A replay resizes the window as the recorded one was resized; the game sees the recorded size either way.</summary>
+    private void FollowReplayedSize()
+    {
+        var size = Replay!.CurrentSize;
+        if (size == _replayedSize) return;
+        _replayedSize = size;
+        if (size != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(size.Width, size.Height);
+    }
+
+    private (int Width, int Height) _replayedSize;
 
     /// <summary>Each press and release as it happens, so the game sees it even when it begins and ends within a frame.</summary>
     private void OnMouseButton(int button, bool pressed)

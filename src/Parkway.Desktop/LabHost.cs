@@ -45,7 +45,7 @@ internal sealed class LabHost(HostOptions options, Runtime runtime)
 
     public int Run()
     {
-        if (!WindowOpening.TryOpenWindow(options)) return ExitCodes.Failure;
+        if (!WindowOpening.TryOpenWindow(options.Width ?? HostOptions.DefaultWidth, options.Height ?? HostOptions.DefaultHeight)) return ExitCodes.Failure;
 
         byte[]? png = null;
         try

@@ -5,6 +5,8 @@ namespace Parkway.Desktop;
 
 internal static class Program
 {
+    private const string SaveFileName = "ListDataSaw.json";
+
     private static int Main(string[] args)
     {
         var parsed = CommandLine.Parse(args);
@@ -21,12 +23,67 @@ internal static class Program
         }
         if (options.Lab) return LabHost.RunLab(options);
 
-        var dataDir = DataFolder.Resolve(options.DataDir);
+        InputReplay? replay = null;
+        string? replayData = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            try
+            {
+                replay = InputReplay.Load(replayPath, BuildId.Current);
+            }
+            catch (RecordingException e)
+            {
+                Console.Error.WriteLine($"parkway: cannot replay {replayPath}: {e.Message}");
+                return ExitCodes.Failure;
+            }
+            // The recording's player data, in a folder of its own: the player's real data stays as it is.
+            replayData = Directory.CreateTempSubdirectory("parkway-replay-").FullName;
+            if (replay.Header.Prefs is { } prefsText) File.WriteAllText(Path.Combine(replayData, ParkwayGame.PreferencesFileName), prefsText);
+            if (replay.Header.Save is { } saveText) File.WriteAllText(Path.Combine(replayData, SaveFileName), saveText);
+        }
+        try
+        {
+            return Run(options, replay, replayData);
+        }
+        finally
+        {
+            if (replayData is not null) TryDelete(replayData);
+        }
+    }
+
+    private static int Run(HostOptions options, InputReplay? replay, string? replayData)
+    {
+        var dataDir = replayData ?? DataFolder.Resolve(options.DataDir);
+        bool noAnalytics = replay?.Header.NoAnalytics ?? options.NoAnalytics;
+        int? seed = replay?.Header.Seed ?? options.Seed;
+        IWallClock wallClock = new SystemWallClock();
+        RecordingHeader? header = null;
+        if (replay is not null)
+        {
+            wallClock = new SteppedWallClock(replay.Header.WallClock);
+        }
+        else if (options.RecordPath is not null)
+        {
+            // A recorded run picks its seed now, so that the recording can name it.
+            seed ??= Random.Shared.Next();
+            long start = wallClock.UtcSeconds;
+            wallClock = new SteppedWallClock(start);
+            header = new RecordingHeader
+            {
+                Build = BuildId.Current, Seed = seed.Value, Width = 0, Height = 0, WallClock = start, NoAnalytics = noAnalytics,
+                Prefs = PlayerFile.Read(Path.Combine(dataDir, ParkwayGame.PreferencesFileName)).Text,
+                Save = PlayerFile.Read(Path.Combine(dataDir, SaveFileName)).Text,
+            };
+        }
+
         var log = new ConsoleLog();
-        IAnalyticsService analytics = options.NoAnalytics ? new NoAnalytics() : new LocalAnalytics(dataDir, log);
-        var gameOptions = options.AssetsDir is { } assets
-            ? new GameOptions { DataDir = dataDir, Seed = options.Seed, AssetsDir = Path.GetFullPath(assets), Analytics = analytics, NoAnalytics = options.NoAnalytics, Audio = new Audio.RaylibAudio() }
-            : new GameOptions { DataDir = dataDir, Seed = options.Seed, Analytics = analytics, NoAnalytics = options.NoAnalytics, Audio = new Audio.RaylibAudio() };
+        IAnalyticsService analytics = noAnalytics ? new NoAnalytics() : new LocalAnalytics(dataDir, log);
+        var gameOptions = new GameOptions
+        {
+            DataDir = dataDir, Seed = seed, Analytics = analytics, NoAnalytics = noAnalytics, WallClock = wallClock,
+            AssetsDir = options.AssetsDir is { } assets ? Path.GetFullPath(assets) : GameOptions.DefaultAssetsDir,
+            Audio = new Audio.RaylibAudio(),
+        };
 
         Runtime runtime;
         try
@@ -40,16 +97,52 @@ internal static class Program
             Console.Error.WriteLine($"parkway: {e.Message}");
             return ExitCodes.Failure;
         }
+        if (wallClock is SteppedWallClock stepped) stepped.Frames = runtime.Time;
+
+        var windowSize = new WindowSize(runtime.Prefs);
+        var opening = replay is not null ? (replay.Header.Width, replay.Header.Height) : windowSize.Opening(options);
+
+        InputRecorder? recorder = null;
+        if (header is not null)
+        {
+            try
+            {
+                recorder = InputRecorder.Create(options.RecordPath!, header with { Width = opening.Item1, Height = opening.Item2 });
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"parkway: cannot record to {options.RecordPath}: {e.Message}");
+                return ExitCodes.Failure;
+            }
+        }
 
         try
         {
-            return new DesktopHost(options, runtime).Run();
+            return new DesktopHost(options, runtime) { Opening = opening, Sizes = windowSize, Recorder = recorder, Replay = replay }.Run();
         }
         catch (Exception e)
         {
             // A crash still ends with exit code 1 and the whole story on standard error.
             Console.Error.WriteLine($"parkway: the game stopped on an error: {e}");
             return ExitCodes.Failure;
+        }
+        finally
+        {
+            recorder?.Dispose();
+            // No window, no game: an empty file would only be refused later.
+            if (recorder is { Begun: false }) File.Delete(options.RecordPath!);
+        }
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"parkway: could not remove the replay's data folder {dir}: {e.Message}");
         }
     }
 }

@@ -19,7 +19,7 @@ internal static unsafe class WindowOpening
     /// The display check, raylib's settings and the window itself, for the game and the lab alike. False,
     /// with the one line written, when no window could be opened.
     /// </summary>
-    public static bool TryOpenWindow(HostOptions options)
+    public static bool TryOpenWindow(int width, int height)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
@@ -30,7 +30,7 @@ internal static unsafe class WindowOpening
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         DisplayLoss.OnLoss(() => Console.Error.WriteLine($"parkway: could not open a window: the X display {display} went away"));
-        Open(options.Width, options.Height, DesktopHost.WindowTitle);
+        Open(width, height, DesktopHost.WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("parkway: could not open a window");

@@ -13,7 +13,10 @@ public sealed class GameOptions
     public int? Seed { get; init; }
 
     /// <summary>Folder holding the layout bitmaps; defaults to the Assets folder beside the program.</summary>
-    public string AssetsDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "Assets");
+    public string AssetsDir { get; init; } = DefaultAssetsDir;
+
+    /// <summary>The Assets folder beside the program.</summary>
+    public static string DefaultAssetsDir => Path.Combine(AppContext.BaseDirectory, "Assets");
 
     /// <summary>The analytics service the game reports to.</summary>
     public IAnalyticsService Analytics { get; init; } = new NoAnalytics();

@@ -8,6 +8,7 @@ using Parkway.Game.SceneData;
 
 namespace Parkway.Desktop.Tests;
 
+[Collection("RealWindow")] // runs the game's scene in this process, whose services are class-wide
 public class AnalyticsOutboxTests
 {
     private const string Secret = "s3cret-k3y-0042";

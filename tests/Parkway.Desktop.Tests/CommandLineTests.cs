@@ -14,6 +14,9 @@ public class CommandLineTests
         },
         { ["--assets", "layouts", "--seed=0"], new HostOptions { AssetsDir = "layouts", Seed = 0 } },
         { ["--no-analytics", "--frames", "3"], new HostOptions { NoAnalytics = true, Frames = 3 } },
+        { ["--width", "700"], new HostOptions { Width = 700 } },
+        { ["--record", "run.jsonl", "--seed", "4", "--data-dir", "d"], new HostOptions { RecordPath = "run.jsonl", Seed = 4, DataDir = "d" } },
+        { ["--replay=run.jsonl", "--dump-scene", "s.jsonl", "--frames", "9"], new HostOptions { ReplayPath = "run.jsonl", DumpScenePath = "s.jsonl", Frames = 9 } },
     };
 
     [Theory]
@@ -40,6 +43,13 @@ public class CommandLineTests
     [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames is given more than once")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
     [InlineData(new[] { "--no-analytics=1" }, "--no-analytics takes no value")]
+    [InlineData(new[] { "--replay", "r.jsonl", "--seed", "3" }, "--seed cannot be given with --replay")]
+    [InlineData(new[] { "--width", "600", "--replay", "r.jsonl" }, "--width cannot be given with --replay")]
+    [InlineData(new[] { "--replay", "r.jsonl", "--data-dir", "d" }, "--data-dir cannot be given with --replay")]
+    [InlineData(new[] { "--replay", "r.jsonl", "--record", "s.jsonl" }, "--record cannot be given with --replay")]
+    [InlineData(new[] { "--replay", "r.jsonl", "--no-analytics" }, "--no-analytics cannot be given with --replay")]
+    [InlineData(new[] { "--record", "s.jsonl", "--lab" }, "--record cannot be given with --lab")]
+    [InlineData(new[] { "--record" }, "--record needs a value")]
     public void Rejects_bad_lines_with_one_line_naming_the_problem(string[] args, string expected)
     {
         var result = CommandLine.Parse(args);

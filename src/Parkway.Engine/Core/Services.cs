@@ -108,6 +108,15 @@ public sealed class InputState
     public Vector2 MousePosition => PointerPosition;
     public bool GetKeyDown(Key key) => _keysDown.Contains(key);
 
+    /// <summary>Adds the keys pressed this frame to <paramref name="into"/>, in the order of <see cref="Key"/>.</summary>
+    public void GetKeysDown(List<Key> into)
+    {
+        if (_keysDown.Count == 0) return;
+        int first = into.Count;
+        foreach (var key in _keysDown) into.Add(key);
+        into.Sort(first, into.Count - first, null);
+    }
+
     internal void BeginFrame()
     {
         if (_changes.TryDequeue(out var change))

@@ -5,7 +5,8 @@ namespace Parkway.Engine.UI;
 /// <summary>
 /// Screen canvas. Its children with a <see cref="RectTransform"/> are laid out in canvas units,
 /// origin at the bottom-left, y up; canvas units map to window pixels by <see cref="ScaleFactor"/>,
-/// which fits the reference resolution to the window by width, height or a blend of both.
+/// which fits the reference resolution to the window by width, height or a blend of both, or
+/// keeps it whole in a window of any shape (<see cref="Expand"/>).
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -16,6 +17,13 @@ public sealed class Canvas : Component
 
     /// <summary>0 fits the width, 1 fits the height, values between blend the two logarithmically.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>
+    /// Keeps the whole reference rectangle in the window: the scale of the tighter side wins, so a
+    /// window wider or taller than the reference gains room at the sides or the ends instead of cutting
+    /// the layout off. <see cref="MatchWidthOrHeight"/> is not used then.
+    /// </summary>
+    public bool Expand { get; set; }
 
     public bool PointerOverUI { get; private set; }
 
@@ -29,6 +37,7 @@ public sealed class Canvas : Component
         get
         {
             var s = Runtime.Screen;
+            if (Expand) return MathF.Min(s.Width / ReferenceResolution.X, s.Height / ReferenceResolution.Y);
             float lw = MathF.Log2(s.Width / ReferenceResolution.X);
             float lh = MathF.Log2(s.Height / ReferenceResolution.Y);
             return MathF.Pow(2f, MathUtil.Lerp(lw, lh, MathUtil.Clamp01(MatchWidthOrHeight)));

@@ -15,7 +15,10 @@ public static class Ui
     public static readonly Vector2 Left = new(0f, 0.5f);
     public static readonly Vector2 Right = new(1f, 0.5f);
 
-    /// <summary>The scene's screen canvas, scaled by width from the 1080 x 1920 reference; returns its root.</summary>
+    /// <summary>
+    /// The scene's screen canvas, scaled from the 1080 x 1920 reference to keep it whole: by width in
+    /// portrait windows, by height in wider ones; returns its root.
+    /// </summary>
     public static Transform Canvas(Scene scene)
     {
         var canvasGo = scene.CreateObject("Canvas");
@@ -23,6 +26,7 @@ public static class Ui
         var canvas = canvasGo.AddComponent<Engine.UI.Canvas>();
         canvas.ReferenceResolution = new Vector2(1080, 1920);
         canvas.MatchWidthOrHeight = 0f;
+        canvas.Expand = true;
         scene.Canvas = canvas;
         return canvasGo.Transform;
     }

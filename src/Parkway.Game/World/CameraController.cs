@@ -12,6 +12,9 @@ public sealed class CameraController : Component
 
     public static CameraController? Instance => SceneSingleton.Live(instance);
 
+    /// <summary>How far the top elements move down on tall screens, in canvas units.</summary>
+    public const float TopLowering = 50f;
+
     /// <summary>Target of the last glide.</summary>
     public Vector3 cameraPosition;
 
@@ -21,18 +24,33 @@ public sealed class CameraController : Component
     /// <summary>The object that glides (the camera rig).</summary>
     public GameObject cameraMain = null!;
 
+    // The window size the camera was last fitted to, so a resized window is fitted again.
+    private int _fittedWidth = -1, _fittedHeight = -1;
+    // Whether the top elements stand lowered now: a refit lowers them once and a wider shape raises them back.
+    private bool _topLowered;
+
     protected override void Awake() => SceneSingleton.RegisterFirst(ref instance, this);
 
     protected override void Start() => SetCorrectCamera();
 
+    protected override void Update()
+    {
+        var screen = Runtime.Screen;
+        if (screen.Width != _fittedWidth || screen.Height != _fittedHeight) SetCorrectCamera();
+    }
+
+    /// <summary>Fits the camera to the window's shape; safe to call again on every change of size.</summary>
     public void SetCorrectCamera()
     {
         var cam = Scene.MainCamera;
         if (cam is null) return;
+        _fittedWidth = Runtime.Screen.Width;
+        _fittedHeight = Runtime.Screen.Height;
         // The ratio is a 32-bit float compared against 64-bit constants, as the thresholds were tuned that way.
         float aspect = cam.Aspect;
         double a = aspect;
         cam.OrthographicSize = 12.5f;
+        bool lower = false;
         if (a >= 0.74)
         {
             cam.FieldOfView = 60f;
@@ -44,11 +62,14 @@ public sealed class CameraController : Component
         else if (a >= 0.45)
         {
             cam.FieldOfView = 68f;
-            foreach (var rt in topUI)
-            {
-                rt.AnchoredPosition = rt.AnchoredPosition with { Y = rt.AnchoredPosition.Y - 50f };
-                cam.OrthographicSize = 15f;
-            }
+            lower = true;
+            if (topUI.Length > 0) cam.OrthographicSize = 15f;
+        }
+        if (lower != _topLowered)
+        {
+            float dy = lower ? -TopLowering : TopLowering;
+            foreach (var rt in topUI) rt.AnchoredPosition = rt.AnchoredPosition with { Y = rt.AnchoredPosition.Y + dy };
+            _topLowered = lower;
         }
     }
 

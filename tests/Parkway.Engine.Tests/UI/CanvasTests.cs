@@ -56,6 +56,29 @@ public class CanvasTests
     }
 
     [Theory]
+    [InlineData(540, 960, 0.5f)]          // the reference shape
+    [InlineData(500, 1000, 500f / 1080)]  // taller: by width, room gained at the ends
+    [InlineData(800, 800, 800f / 1920)]   // square: by height
+    [InlineData(1280, 720, 720f / 1920)]  // landscape: by height, room gained at the sides
+    public void An_expanding_canvas_keeps_the_whole_reference_in_a_window_of_any_shape(int width, int height, float scale)
+    {
+        var ui = Build();
+        ui.Canvas.Expand = true;
+        ui.Rt.Screen.Width = width;
+        ui.Rt.Screen.Height = height;
+        Assert.Equal(scale, ui.Canvas.ScaleFactor, 5);
+        var rect = ui.Canvas.Rect;
+        Assert.True(rect.W >= 1080f - 0.01f && rect.H >= 1920f - 0.01f, $"canvas {rect.W} x {rect.H}");
+        Assert.True(MathF.Abs(rect.W - 1080f) < 0.01f || MathF.Abs(rect.H - 1920f) < 0.01f);
+        // The bottom-centre button keeps its shape and stays inside the window.
+        var (x, y, w, h) = ui.Canvas.ToScreenRect(ui.Button.RectTransform!.VisibleRect);
+        Assert.Equal(400f * scale, w, 3);
+        Assert.Equal(200f * scale, h, 3);
+        Assert.True(x >= 0 && x + w <= width && y >= 0 && y + h <= height);
+        Assert.Equal(width / 2f, x + w / 2f, 3);
+    }
+
+    [Theory]
     [InlineData(270f, 850f, true)]    // on the button
     [InlineData(270f, 480f, false)]   // on the label: text takes no pointer
     [InlineData(50f, 50f, false)]     // on the bare container panel
