@@ -44,6 +44,9 @@ public abstract class Component
     internal bool LiveNotified;
     internal int CreationOrder;
 
+    /// <summary>This component's routines, running or finished but not yet swept; made at its first routine.</summary>
+    internal List<RoutineTask>? OwnedRoutines;
+
     public bool Enabled
     {
         get => _enabled;
