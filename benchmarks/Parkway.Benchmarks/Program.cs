@@ -2,13 +2,14 @@ using System.Globalization;
 using System.Runtime;
 
 // Measures the simulation of the real city with steady traffic, the cost of casts against it, and A*.
-// Run: dotnet run -c Release --project benchmarks/Parkway.Benchmarks [-- --cars 100,300,1000 --frames 3600 --only traffic|casts|lab]
+// Run: dotnet run -c Release --project benchmarks/Parkway.Benchmarks [-- --cars 100,300,1000 --frames 3600 --only traffic|casts|lab --show-alloc]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 int[] carCounts = { 100, 300, 1000 };
 int frames = 3600;
 string? only = null;
+bool showAlloc = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -16,6 +17,7 @@ for (int i = 0; i < args.Length; i++)
         case "--cars": carCounts = args[++i].Split(',').Select(int.Parse).ToArray(); break;
         case "--frames": frames = int.Parse(args[++i]); break;
         case "--only": only = args[++i]; break;
+        case "--show-alloc": showAlloc = true; break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
@@ -30,24 +32,32 @@ if (only is null or "traffic")
 {
     Console.WriteLine();
     Console.WriteLine($"Steady traffic: road cars that leave the streets or stand still {5} s go back to the pool and new ones come on free lane tiles.");
-    Console.WriteLine($"Warm-up: {Chunk}-frame chunks until two in a row differ by less than 5 % (at most {MaxWarmChunks}). Then {frames} frames measured, at 1/60 s a frame.");
+    Console.WriteLine($"Warm-up: {Chunk}-frame chunks until three in a row lie within 5 % (at least 5, at most {MaxWarmChunks}). Then {frames} frames measured, at 1/60 s a frame.");
+Console.WriteLine("Times and bytes count the frames and the pool work of sending cars back and placing new ones, not the benchmark's bookkeeping.");
     var rows = new List<string>();
     foreach (int n in carCounts)
     {
         var bench = new TrafficBenchmark(n);
         Console.WriteLine();
-        Console.WriteLine($"{n} cars: scene of {bench.Scene.AllObjects().Count():N0} objects, {bench.Scene.Physics.Count:N0} colliders");
+        Console.WriteLine($"{n} cars: scene of {bench.Scene.AllObjects().Count():N0} objects, {bench.Scene.Physics.Count:N0} colliders, {bench.LaneTiles} lane tiles to put cars on, {bench.ActiveCars} cars placed");
         var warm = new List<TrafficBenchmark.Chunk>();
         for (int c = 0; c < MaxWarmChunks; c++)
         {
             warm.Add(bench.Run(Chunk));
-            if (warm.Count >= 3 && Math.Abs(warm[^1].MsPerFrame - warm[^2].MsPerFrame) < 0.05 * warm[^2].MsPerFrame) break;
+            // Settled: the last three chunks lie within 5 % of each other (the JIT keeps optimising for a while).
+            if (warm.Count >= 5)
+            {
+                var last = warm.TakeLast(3).Select(w => w.MsPerFrame).ToList();
+                if (last.Max() - last.Min() < 0.05 * last.Min()) break;
+            }
         }
         bool settled = warm.Count < MaxWarmChunks;
         Console.WriteLine($"  warm-up {warm.Count} chunks ({(settled ? "settled" : "NOT settled")}), ms/frame: {string.Join(" ", warm.Select(w => w.MsPerFrame.ToString("0.000")))}");
         GC.Collect();
         GC.WaitForPendingFinalizers();
         int recycled0 = bench.Recycled;
+        if (showAlloc)
+            bench.AllocatingFrame = (frame, b) => Console.WriteLine($"  frame {frame} allocated {b} B (road cars listed by the spawner: {Parkway.Game.Cars.CarController.Instance?.ListCar.Count})");
         var measured = new List<TrafficBenchmark.Chunk>();
         for (int done = 0; done < frames; done += Chunk) measured.Add(bench.Run(Math.Min(Chunk, frames - done)));
         int total = measured.Sum(m => m.Frames);

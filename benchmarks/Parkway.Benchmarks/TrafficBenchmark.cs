@@ -34,6 +34,9 @@ sealed class TrafficBenchmark
     private readonly Vector3 _min, _max;
     private int _frame;
 
+    /// <summary>Told of every frame that allocated, with its bytes (the keeper's pool work not included).</summary>
+    public Action<int, long>? AllocatingFrame { get; set; }
+
     public int Recycled { get; private set; }
     public int Placed { get; private set; }
 
@@ -76,6 +79,8 @@ sealed class TrafficBenchmark
 
     public Scene Scene => _scene;
 
+    public int LaneTiles => _lanes.Length;
+
     public int ActiveCars
     {
         get
@@ -98,7 +103,9 @@ sealed class TrafficBenchmark
             long t0 = Stopwatch.GetTimestamp();
             _rt.Step(Dt);
             ticks += Stopwatch.GetTimestamp() - t0;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            long fb = GC.GetAllocatedBytesForCurrentThread() - b0;
+            bytes += fb;
+            if (fb > 0) AllocatingFrame?.Invoke(_frame, fb);
             _frame++;
             var (t, b) = Keep();
             ticks += t;
@@ -178,8 +185,8 @@ sealed class TrafficBenchmark
         {
             if (!c.GameObject.ActiveInHierarchy) continue;
             var p = c.Transform.Position;
-            float dx = p.X - at.X, dz = p.Z - at.Z;
-            if (dx * dx + dz * dz < 2.5f * 2.5f) return false;
+            // A car is two tiles long; cars in the next lane or across a crossing do not block the tile.
+            if (MathF.Abs(p.X - at.X) < 0.5f && MathF.Abs(p.Z - at.Z) < 2.5f) return false;
         }
         return true;
     }
