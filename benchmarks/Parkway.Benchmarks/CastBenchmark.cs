@@ -12,8 +12,9 @@ using Parkway.Engine.Physics;
 static class CastBenchmark
 {
     private const int Origins = 4096;
-    private const int CastsPerRound = 200_000;
-    private const int Rounds = 4;
+    private const int CastsPerRound = 25_000;
+    private const int Rounds = 60;
+    private const int WarmRounds = 10;
 
     public static void Run(Scene scene, Action<string> print)
     {
@@ -31,32 +32,45 @@ static class CastBenchmark
             max = Vector3.Max(max, hi);
         }
         var size = max - min;
+
         var rnd = new Random(7);
 
-        var one = World(boxes, _ => new[] { Vector3.Zero });
-        var dense = World(boxes, _ => new[]
-        {
-            Vector3.Zero, Jitter(rnd), Jitter(rnd), Jitter(rnd),
-        });
-        var wide = World(boxes, _ => new[]
-        {
-            Vector3.Zero, new Vector3(size.X, 0, 0), new Vector3(0, 0, size.Z), new Vector3(size.X, 0, size.Z),
-        });
+        var one = World(boxes, 1, (_, _) => Vector3.Zero);
+        var dense = World(boxes, 4, (copy, _) => copy == 0 ? Vector3.Zero : Jitter(rnd));
+        var quarters = new[] { Vector3.Zero, new Vector3(size.X, 0, 0), new Vector3(0, 0, size.Z), new Vector3(size.X, 0, size.Z) };
+        var wide = World(boxes, 4, (copy, _) => quarters[copy]);
 
         var inCity = OriginsOver(min, max, new Random(3));
         var overWide = OriginsOver(min, min + new Vector3(2 * size.X, size.Y, 2 * size.Z), new Random(3));
 
-        print($"casts: city outline {size.X:0} x {size.Z:0} units, cell size {PhysicsWorld.DefaultCellSize}; {CastsPerRound:N0} casts a round, best of {Rounds - 1} warm rounds");
+        var cases = new (string Name, PhysicsWorld World, Vector3[] Origins)[]
+        {
+            ("the scene's own physics", scene.Physics, inCity),
+            ("copy of its boxes (1x)", one, inCity),
+            ("4x density, same area", dense, inCity),
+            ("4x area, same density", wide, overWide),
+            ("4x area, casts over the first quarter only", wide, inCity),
+        };
+        // Round-robin over the worlds, so none is favoured by when it ran; the first rounds (cold caches, the
+        // JIT still tiering up) are dropped and each world keeps its best round.
+        var costs = new Cost[cases.Length];
+        Array.Fill(costs, new Cost(double.MaxValue, double.MaxValue, 0, 0, 0));
+        for (int round = 0; round < Rounds; round++)
+        {
+            for (int k = 0; k < cases.Length; k++)
+            {
+                var (ray, sphere) = Time(cases[k].World, cases[k].Origins);
+                if (round < WarmRounds) continue;
+                costs[k] = costs[k] with { Ray = Math.Min(costs[k].Ray, ray), Sphere = Math.Min(costs[k].Sphere, sphere) };
+            }
+        }
+        for (int k = 0; k < cases.Length; k++) costs[k] = Count(cases[k].World, cases[k].Origins, costs[k]);
+
+        print($"casts: city outline {size.X:0} x {size.Z:0} units, cell size {PhysicsWorld.DefaultCellSize}; {CastsPerRound:N0} casts a round, best of {Rounds - WarmRounds} rounds after {WarmRounds} warm-up rounds");
         print("| World | Colliders | Ray 10 down (ns) | Sphere r 1, 20 down (ns) | Cells / candidates / exact tests per sphere cast |");
         print("|---|---|---|---|---|");
-        var real = Measure(scene.Physics, inCity);
-        var baseline = Measure(one, inCity);
-        var d = Measure(dense, inCity);
-        var w = Measure(wide, overWide);
-        Row("the scene's own physics", scene.Physics.Count, real, null);
-        Row("copy of its boxes (1x)", one.Count, baseline, null);
-        Row("4x density, same area", dense.Count, d, baseline);
-        Row("4x area, same density", wide.Count, w, baseline);
+        for (int k = 0; k < cases.Length; k++)
+            Row(cases[k].Name, cases[k].World.Count, costs[k], k >= 2 ? costs[1] : null);
 
         void Row(string name, int count, Cost c, Cost? against)
         {
@@ -68,12 +82,13 @@ static class CastBenchmark
     private static Vector3 Jitter(Random rnd) =>
         new((rnd.NextSingle() * 2f - 1f) * 3f, 0f, (rnd.NextSingle() * 2f - 1f) * 3f);
 
-    private static PhysicsWorld World(List<OrientedBox> boxes, Func<OrientedBox, Vector3[]> offsets)
+    /// <summary>The boxes, copy after copy, each moved by its offset: a bigger city is built area by area too.</summary>
+    private static PhysicsWorld World(List<OrientedBox> boxes, int copies, Func<int, OrientedBox, Vector3> offset)
     {
         var world = new PhysicsWorld();
-        foreach (var b in boxes)
-            foreach (var o in offsets(b))
-                world.Add(new StaticBody(new OrientedBox(b.Center + o, b.Rotation, b.HalfExtents)));
+        for (int copy = 0; copy < copies; copy++)
+            foreach (var b in boxes)
+                world.Add(new StaticBody(new OrientedBox(b.Center + offset(copy, b), b.Rotation, b.HalfExtents)));
         return world;
     }
 
@@ -87,24 +102,23 @@ static class CastBenchmark
 
     private readonly record struct Cost(double Ray, double Sphere, double Cells, double Candidates, double Narrow);
 
-    private static Cost Measure(PhysicsWorld world, Vector3[] origins)
+    private static (double Ray, double Sphere) Time(PhysicsWorld world, Vector3[] origins)
     {
-        double ray = double.MaxValue, sphere = double.MaxValue;
         int hits = 0;
-        for (int round = 0; round < Rounds; round++)
-        {
-            long t = Stopwatch.GetTimestamp();
-            for (int i = 0; i < CastsPerRound; i++)
-                if (world.Raycast(origins[i & (Origins - 1)] + new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f)) hits++;
-            double r = Stopwatch.GetElapsedTime(t).TotalMilliseconds * 1e6 / CastsPerRound;
-            t = Stopwatch.GetTimestamp();
-            for (int i = 0; i < CastsPerRound; i++)
-                if (world.SphereCast(origins[i & (Origins - 1)] + new Vector3(0, 10, 0), 1f, -Vector3.UnitY, out _, 20f)) hits++;
-            double s = Stopwatch.GetElapsedTime(t).TotalMilliseconds * 1e6 / CastsPerRound;
-            if (round == 0) continue; // cold: JIT tiers and caches
-            ray = Math.Min(ray, r);
-            sphere = Math.Min(sphere, s);
-        }
+        long t = Stopwatch.GetTimestamp();
+        for (int i = 0; i < CastsPerRound; i++)
+            if (world.Raycast(origins[i & (Origins - 1)] + new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f)) hits++;
+        double ray = Stopwatch.GetElapsedTime(t).TotalMilliseconds * 1e6 / CastsPerRound;
+        t = Stopwatch.GetTimestamp();
+        for (int i = 0; i < CastsPerRound; i++)
+            if (world.SphereCast(origins[i & (Origins - 1)] + new Vector3(0, 10, 0), 1f, -Vector3.UnitY, out _, 20f)) hits++;
+        double sphere = Stopwatch.GetElapsedTime(t).TotalMilliseconds * 1e6 / CastsPerRound;
+        if (hits < 0) Console.WriteLine(hits);
+        return (ray, sphere);
+    }
+
+    private static Cost Count(PhysicsWorld world, Vector3[] origins, Cost timed)
+    {
         long cells = 0, candidates = 0, narrow = 0;
         for (int i = 0; i < Origins; i++)
         {
@@ -113,8 +127,7 @@ static class CastBenchmark
             candidates += world.LastQueryCandidates;
             narrow += world.LastQueryNarrowTests;
         }
-        if (hits < 0) Console.WriteLine(hits);
-        return new Cost(ray, sphere, cells / (double)Origins, candidates / (double)Origins, narrow / (double)Origins);
+        return timed with { Cells = cells / (double)Origins, Candidates = candidates / (double)Origins, Narrow = narrow / (double)Origins };
     }
 
     private sealed class StaticBody(OrientedBox box) : IPhysicsBody

@@ -39,7 +39,7 @@ Console.WriteLine("Times and bytes count the frames and the pool work of sending
     {
         var bench = new TrafficBenchmark(n);
         Console.WriteLine();
-        Console.WriteLine($"{n} cars: scene of {bench.Scene.AllObjects().Count():N0} objects, {bench.Scene.Physics.Count:N0} colliders, {bench.LaneTiles} lane tiles to put cars on, {bench.ActiveCars} cars placed");
+        Console.WriteLine($"{n} cars: scene of {bench.Scene.AllObjects().Count():N0} objects, {bench.Scene.Physics.Count:N0} colliders, {bench.LaneTiles} side-road and {bench.RowTiles} bottom-road tiles to put cars on, {bench.ActiveCars} cars placed");
         var warm = new List<TrafficBenchmark.Chunk>();
         for (int c = 0; c < MaxWarmChunks; c++)
         {
@@ -66,6 +66,7 @@ Console.WriteLine("Times and bytes count the frames and the pool work of sending
         int gen0 = measured.Sum(m => m.Gen0);
         Console.WriteLine($"  chunks, ms/frame:  {string.Join(" ", measured.Select(m => m.MsPerFrame.ToString("0.000")))}");
         Console.WriteLine($"  chunks, bytes/frame: {string.Join(" ", measured.Select(m => m.BytesPerFrame.ToString("0")))}");
+        Console.WriteLine($"  bottom-road tiles whose one-way direction was learnt from the traffic: {bench.RowTilesKnown} of {bench.RowTiles}");
         Console.WriteLine($"  chunks, cars moved / on the road: {string.Join(" ", measured.Select(m => $"{m.Moved}/{m.Cars}"))}");
         Console.WriteLine($"  {bench.Recycled - recycled0} cars sent back to the pool and replaced while measured");
         rows.Add($"| {n} | {ms:0.000} ({measured.Min(m => m.MsPerFrame):0.000} to {measured.Max(m => m.MsPerFrame):0.000}) | {bytes:0.0} | {gen0} | {measured.Min(m => m.Moved)} to {measured.Max(m => m.Moved)} of {measured.Min(m => m.Cars)} to {measured.Max(m => m.Cars)} | {warm.Count * Chunk} |");

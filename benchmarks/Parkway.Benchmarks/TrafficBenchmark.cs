@@ -24,6 +24,11 @@ sealed class TrafficBenchmark
     private readonly PoolManager _pool;
     private readonly int _target;
     private readonly Vector3[] _lanes;
+
+    // Bottom roads are one-way; which way is learnt from the cars seen driving on them (0 = not seen yet).
+    private readonly Vector3[] _rows;
+    private readonly int[] _rowWay;
+    private readonly Dictionary<(int X, int Z), int> _rowAt = new();
     private readonly Random _pick = new(11);
     private readonly List<Car> _cars = new();
     private readonly Dictionary<Car, int> _index = new();
@@ -53,6 +58,10 @@ sealed class TrafficBenchmark
         _lanes = _scene.FindObjectsOfType<Road>()
             .Where(r => r.roadType is RoadType.VerticalLeft or RoadType.VerticalRight)
             .Select(r => r.Transform.Position).OrderBy(p => p.Z).ThenBy(p => p.X).ToArray();
+        _rows = _scene.FindObjectsOfType<Road>().Where(r => r.roadType == RoadType.Horizontal && !r.isMiddle)
+            .Select(r => r.Transform.Position).OrderBy(p => p.Z).ThenBy(p => p.X).ToArray();
+        _rowWay = new int[_rows.Length];
+        for (int i = 0; i < _rows.Length; i++) _rowAt[Key(_rows[i])] = i;
         var roads = _scene.FindObjectsOfType<Road>().Select(r => r.Transform.Position).ToList();
         _min = roads.Aggregate(Vector3.Min) - new Vector3(Margin);
         _max = roads.Aggregate(Vector3.Max) + new Vector3(Margin);
@@ -80,6 +89,12 @@ sealed class TrafficBenchmark
     public Scene Scene => _scene;
 
     public int LaneTiles => _lanes.Length;
+
+    public int RowTiles => _rows.Length;
+
+    public int RowTilesKnown => _rowWay.Count(w => w != 0);
+
+    private static (int, int) Key(Vector3 p) => ((int)MathF.Round(p.X), (int)MathF.Round(p.Z));
 
     public int ActiveCars
     {
@@ -130,6 +145,9 @@ sealed class TrafficBenchmark
                 continue;
             }
             var p = car.Transform.Position;
+            if (_lastMove[i] >= 0 && MathF.Abs(p.X - _lastPos[i].X) > 0.1f && MathF.Abs(p.Z - _lastPos[i].Z) < 1e-3f
+                && _rowAt.TryGetValue(Key(p), out int row))
+                _rowWay[row] = p.X > _lastPos[i].X ? 1 : -1;
             if (_lastMove[i] < 0 || Vector3.DistanceSquared(p, _lastPos[i]) > 1e-6f)
             {
                 if (_lastMove[i] >= 0) _movedInChunk[i] = true;
@@ -162,14 +180,23 @@ sealed class TrafficBenchmark
         int tries = timed ? 4 * missing : 50 * _target;
         while (missing > 0 && tries-- > 0)
         {
-            var at = _lanes[_pick.Next(_lanes.Length)];
-            if (!IsFree(at)) continue;
+            int pick = _pick.Next(_lanes.Length + _rows.Length);
+            int way = pick < _lanes.Length ? 0 : _rowWay[pick - _lanes.Length];
+            if (pick >= _lanes.Length && way == 0) continue;
+            var at = pick < _lanes.Length ? _lanes[pick] : _rows[pick - _lanes.Length];
+            if (!IsFree(at, way != 0)) continue;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             var go = _pool.GetObject(PoolManager.NameObject.Car)!;
             go.GetComponent<RoadCarDisabler>()!.Enabled = false;
             var car = go.GetComponent<Car>()!;
             car.Active(at);
+            if (way != 0)
+            {
+                // Along the road the way its traffic goes; the car looks ahead again once its first wait is over.
+                car.Transform.Rotation = MathUtil.Euler(0f, way > 0 ? 90f : -90f, 0f);
+                car.roadType = RoadType.Horizontal;
+            }
             ticks += Stopwatch.GetTimestamp() - t0;
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             if (_index.TryGetValue(car, out int i)) _lastMove[i] = -1;
@@ -179,14 +206,16 @@ sealed class TrafficBenchmark
         return (ticks, bytes);
     }
 
-    private bool IsFree(Vector3 at)
+    private bool IsFree(Vector3 at, bool alongX)
     {
         foreach (var c in _cars)
         {
             if (!c.GameObject.ActiveInHierarchy) continue;
             var p = c.Transform.Position;
             // A car is two tiles long; cars in the next lane or across a crossing do not block the tile.
-            if (MathF.Abs(p.X - at.X) < 0.5f && MathF.Abs(p.Z - at.Z) < 2.5f) return false;
+            float along = alongX ? MathF.Abs(p.X - at.X) : MathF.Abs(p.Z - at.Z);
+            float across = alongX ? MathF.Abs(p.Z - at.Z) : MathF.Abs(p.X - at.X);
+            if (across < 0.5f && along < 2.5f) return false;
         }
         return true;
     }
