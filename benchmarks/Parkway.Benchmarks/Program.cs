@@ -69,6 +69,9 @@ Console.WriteLine("Times and bytes count the frames and the pool work of sending
         Console.WriteLine($"  bottom-road tiles whose one-way direction was learnt from the traffic: {bench.RowTilesKnown} of {bench.RowTiles}");
         Console.WriteLine($"  chunks, cars moved / on the road: {string.Join(" ", measured.Select(m => $"{m.Moved}/{m.Cars}"))}");
         Console.WriteLine($"  {bench.Recycled - recycled0} cars sent back to the pool and replaced while measured");
+        var (offUs, routines, offCars) = bench.TimeSwitchOff(200);
+        Console.WriteLine($"  switching a road car off (its routines stop): {offUs:0.00} µs each over {offCars} cars, with {routines:N0} routines running in the scene");
+        bench.End();
         rows.Add($"| {n} | {ms:0.000} ({measured.Min(m => m.MsPerFrame):0.000} to {measured.Max(m => m.MsPerFrame):0.000}) | {bytes:0.0} | {gen0} | {measured.Min(m => m.Moved)} to {measured.Max(m => m.Moved)} of {measured.Min(m => m.Cars)} to {measured.Max(m => m.Cars)} | {warm.Count * Chunk} |");
     }
     Console.WriteLine();
@@ -83,6 +86,7 @@ if (only is null or "casts")
     var bench = new TrafficBenchmark(100);
     bench.Run(600);
     CastBenchmark.Run(bench.Scene, Console.WriteLine);
+    bench.End();
 }
 
 if (only is null or "lab")

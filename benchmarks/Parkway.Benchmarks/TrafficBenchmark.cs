@@ -88,6 +88,20 @@ sealed class TrafficBenchmark
 
     public Scene Scene => _scene;
 
+    /// <summary>Switches up to <paramref name="count"/> driving cars off; returns the time per car and the routines running before.</summary>
+    public (double Microseconds, int Routines, int Cars) TimeSwitchOff(int count)
+    {
+        var cars = _cars.Where(c => c.GameObject.ActiveInHierarchy).Take(count).ToList();
+        int routines = _scene.Routines.RunningCount;
+        long t = Stopwatch.GetTimestamp();
+        foreach (var c in cars) c.GameObject.SetActive(false);
+        double us = Stopwatch.GetElapsedTime(t).TotalMilliseconds * 1000 / Math.Max(1, cars.Count);
+        return (us, routines, cars.Count);
+    }
+
+    /// <summary>Unloads the scene: scene services are class-wide, so the next runtime needs this one gone.</summary>
+    public void End() => _rt.UnloadScene();
+
     public int LaneTiles => _lanes.Length;
 
     public int RowTiles => _rows.Length;
