@@ -32,7 +32,7 @@ if (only is null or "traffic")
 {
     Console.WriteLine();
     Console.WriteLine($"Steady traffic: road cars that leave the streets or stand still {5} s go back to the pool and new ones come on free lane tiles.");
-    Console.WriteLine($"Warm-up: {Chunk}-frame chunks until three in a row lie within 5 % (at least 5, at most {MaxWarmChunks}). Then {frames} frames measured, at 1/60 s a frame.");
+    Console.WriteLine($"Warm-up: {Chunk}-frame chunks until three in a row lie within 5 % and the last allocated nothing (at least 5, at most {MaxWarmChunks}). Then {frames} frames measured, at 1/60 s a frame.");
 Console.WriteLine("Times and bytes count the frames and the pool work of sending cars back and placing new ones, not the benchmark's bookkeeping.");
     var rows = new List<string>();
     foreach (int n in carCounts)
@@ -44,11 +44,12 @@ Console.WriteLine("Times and bytes count the frames and the pool work of sending
         for (int c = 0; c < MaxWarmChunks; c++)
         {
             warm.Add(bench.Run(Chunk));
-            // Settled: the last three chunks lie within 5 % of each other (the JIT keeps optimising for a while).
+            // Settled: the last three chunks lie within 5 % of each other (the JIT keeps optimising for a while),
+            // and the last allocated nothing (pools, lists and grid cells have reached their high-water marks).
             if (warm.Count >= 5)
             {
                 var last = warm.TakeLast(3).Select(w => w.MsPerFrame).ToList();
-                if (last.Max() - last.Min() < 0.05 * last.Min()) break;
+                if (last.Max() - last.Min() < 0.05 * last.Min() && warm[^1].BytesPerFrame == 0) break;
             }
         }
         bool settled = warm.Count < MaxWarmChunks;
