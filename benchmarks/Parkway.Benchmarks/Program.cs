@@ -70,6 +70,10 @@ Console.WriteLine("Times and bytes count the frames and the pool work of sending
         Console.WriteLine($"  bottom-road tiles whose one-way direction was learnt from the traffic: {bench.RowTilesKnown} of {bench.RowTiles}");
         Console.WriteLine($"  chunks, cars moved / on the road: {string.Join(" ", measured.Select(m => $"{m.Moved}/{m.Cars}"))}");
         Console.WriteLine($"  {bench.Recycled - recycled0} cars sent back to the pool and replaced while measured");
+        if (measured.Max(m => m.Cars) < n)
+            Console.WriteLine($"  the streets hold no more: new cars find no free tile once about {measured.Average(m => m.Cars):0} are on the road");
+        var slots = bench.Scene.FindObjectsOfType<Parkway.Game.World.Park>(includeInactive: true);
+        Console.WriteLine($"  slots: {slots.Count:N0}, of which {slots.Count(p => p.UpdateEnabled)} run their door sensing each frame (armed doors without a car)");
         var (offUs, routines, offCars) = bench.TimeSwitchOff(200);
         Console.WriteLine($"  switching a road car off (its routines stop): {offUs:0.00} µs each over {offCars} cars, with {routines:N0} routines running in the scene");
         bench.End();
