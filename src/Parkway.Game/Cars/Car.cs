@@ -33,7 +33,8 @@ public sealed partial class Car : Component
     public Road? preRoad;
 
     private Vector3 raycastDirection;
-    private readonly List<Road> listRoadMid = new();
+    // Sized with the car: the first crossing of a car from the pool would otherwise allocate in play.
+    private readonly List<Road> listRoadMid = new(4);
 
     /// <summary>Middle tiles found ahead since the last ordinary tile, one entry per look.</summary>
     public IReadOnlyList<Road> ListRoadMid => listRoadMid;
