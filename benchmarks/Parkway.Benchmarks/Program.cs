@@ -1,102 +1,102 @@
-using System.Diagnostics;
-using System.Numerics;
-using Parkway.Engine;
-using Parkway.Engine.Physics;
-using Parkway.Game;
-using Parkway.Game.Cars;
-using Parkway.Game.Effects;
-using Parkway.Game.SceneData;
-using Parkway.Game.World;
+using System.Globalization;
+using System.Runtime;
 
-// Measures the simulation of the real scene with heavy traffic, and the cost of casts against it.
-// Run: dotnet run -c Release --project benchmarks/Parkway.Benchmarks
-const float Dt = 1f / 60f;
-const int TargetCars = 100;
+// Measures the simulation of the real city with steady traffic, the cost of casts against it, and A*.
+// Run: dotnet run -c Release --project benchmarks/Parkway.Benchmarks [-- --cars 100,300,1000 --frames 3600 --only traffic|casts|lab --show-alloc]
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
-var log = new MemoryLog();
-var assets = GameAssets.Load(Path.Combine(AppContext.BaseDirectory, "Assets"));
-var rt = ParkwayGame.CreateRuntime(assets, new PreferenceStore(log), new SeededRandom(42), log);
-rt.Start();
-rt.Run(200, Dt); // the play has started and the spawner runs
-
-// Fill the streets: extra road cars on free lane tiles, kept in play however far they drive.
-var scene = rt.Scene;
-var lanes = scene.FindObjectsOfType<Road>()
-    .Where(r => r.roadType is RoadType.VerticalLeft or RoadType.VerticalRight)
-    .OrderBy(r => r.Transform.Position.Z).ThenBy(r => r.Transform.Position.X).ToList();
-var pool = PoolManager.Instance!;
-int placed = 0;
-for (int i = 0; i < lanes.Count && ActiveCars() < TargetCars; i += 3)
+int[] carCounts = { 100, 300, 1000 };
+int frames = 3600;
+string? only = null;
+bool showAlloc = false;
+for (int i = 0; i < args.Length; i++)
 {
-    var go = pool.GetObject(PoolManager.NameObject.Car)!;
-    go.GetComponent<RoadCarDisabler>()!.Enabled = false;
-    go.GetComponent<Car>()!.Active(lanes[i].Transform.Position);
-    placed++;
-}
-int ActiveCars() => scene.FindObjectsOfType<Car>().Count;
-
-rt.Run(600, Dt); // warm up: JIT, pools, traffic settles
-int carsAtStart = ActiveCars();
-const int Frames = 1800;
-GC.Collect();
-long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-int gen0 = GC.CollectionCount(0);
-var sw = Stopwatch.StartNew();
-rt.Run(Frames, Dt);
-sw.Stop();
-long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-int carsAtEnd = ActiveCars();
-Console.WriteLine($"scene: {scene.AllObjects().Count()} objects, {scene.Physics.Count} colliders in physics");
-Console.WriteLine($"road cars: {carsAtStart} at start, {carsAtEnd} at end ({placed} placed by the benchmark)");
-Console.WriteLine($"simulation: {sw.Elapsed.TotalMilliseconds / Frames:0.000} ms per frame over {Frames} frames");
-Console.WriteLine($"allocation: {alloc / (double)Frames:0} bytes per frame, {GC.CollectionCount(0) - gen0} gen-0 collections");
-
-if (Environment.GetEnvironmentVariable("PARKWAY_BENCH_STILL") == "1")
-{
-    foreach (var c in scene.FindObjectsOfType<Car>()) c.ThisStopAllRoutines();
-    alloc0 = GC.GetAllocatedBytesForCurrentThread();
-    rt.Run(Frames, Dt);
-    Console.WriteLine($"still cars: {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)Frames:0} bytes per frame");
-}
-
-// Casts against the world at its real size, then with four times as many colliders.
-var rnd = new Random(7);
-var origins = Enumerable.Range(0, 4096).Select(_ => new Vector3(rnd.NextSingle() * 60f - 45f, 5f, rnd.NextSingle() * 120f - 10f)).ToArray();
-(double ray, double sphere) CastCosts(PhysicsWorld world)
-{
-    const int N = 400_000;
-    int hits = 0;
-    for (int i = 0; i < 20_000; i++) if (world.Raycast(origins[i & 4095], -Vector3.UnitY, out _, 10f)) hits++;
-    var t = Stopwatch.StartNew();
-    for (int i = 0; i < N; i++) if (world.Raycast(origins[i & 4095], -Vector3.UnitY, out _, 10f)) hits++;
-    double ray = t.Elapsed.TotalMilliseconds * 1e6 / N;
-    t.Restart();
-    for (int i = 0; i < N; i++) if (world.SphereCast(origins[i & 4095], 1f, -Vector3.UnitY, out _, 20f)) hits++;
-    double sphere = t.Elapsed.TotalMilliseconds * 1e6 / N;
-    if (hits < 0) Console.WriteLine(hits);
-    return (ray, sphere);
-}
-var physics = scene.Physics;
-var (r1, s1) = CastCosts(physics);
-int baseCount = physics.Count;
-var extra = new List<IPhysicsBody>();
-var bodies = scene.FindObjectsOfType<BoxCollider>().Where(c => c.IsQueryable).Select(c => c.WorldBox).ToList();
-foreach (var offset in new[] { new Vector3(0, 0, 200), new Vector3(0, 0, 400), new Vector3(0, 0, 600) })
-    foreach (var b in bodies)
+    switch (args[i])
     {
-        var body = new StaticBody(new OrientedBox(b.Center + offset, b.Rotation, b.HalfExtents));
-        physics.Add(body);
-        extra.Add(body);
+        case "--cars": carCounts = args[++i].Split(',').Select(int.Parse).ToArray(); break;
+        case "--frames": frames = int.Parse(args[++i]); break;
+        case "--only": only = args[++i]; break;
+        case "--show-alloc": showAlloc = true; break;
+        default:
+            Console.Error.WriteLine($"unknown option {args[i]}");
+            return 2;
     }
-var (r4, s4) = CastCosts(physics);
-Console.WriteLine($"ray cast (10 units down): {r1:0} ns with {baseCount} colliders, {r4:0} ns with {physics.Count} ({r4 / r1:0.00}x)");
-Console.WriteLine($"sphere cast (r 1, 20 down): {s1:0} ns with {baseCount} colliders, {s4:0} ns with {physics.Count} ({s4 / s1:0.00}x)");
-
-LabBenchmark.Run();
-
-sealed class StaticBody(OrientedBox box) : IPhysicsBody
-{
-    public OrientedBox WorldBox { get; } = box;
-    public int Layer => 0;
-    public bool IsQueryable => true;
 }
+
+const int Chunk = 300;
+const int MaxWarmChunks = 40;
+Console.WriteLine($"Parkway simulation benchmark: .NET {Environment.Version}, {Environment.ProcessorCount} cores, {(GCSettings.IsServerGC ? "server" : "workstation")} GC, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
+
+if (only is null or "traffic")
+{
+    Console.WriteLine();
+    Console.WriteLine($"Steady traffic: road cars that leave the streets or stand still {5} s go back to the pool and new ones come on free lane tiles.");
+    Console.WriteLine($"Warm-up: {Chunk}-frame chunks until three in a row lie within 5 % and the last allocated nothing (at least 5, at most {MaxWarmChunks}). Then {frames} frames measured, at 1/60 s a frame.");
+Console.WriteLine("Times and bytes count the frames and the pool work of sending cars back and placing new ones, not the benchmark's bookkeeping.");
+    var rows = new List<string>();
+    foreach (int n in carCounts)
+    {
+        var bench = new TrafficBenchmark(n);
+        Console.WriteLine();
+        Console.WriteLine($"{n} cars: scene of {bench.Scene.AllObjects().Count():N0} objects, {bench.Scene.Physics.Count:N0} colliders, {bench.LaneTiles} side-road and {bench.RowTiles} bottom-road tiles to put cars on, {bench.ActiveCars} cars placed");
+        var warm = new List<TrafficBenchmark.Chunk>();
+        for (int c = 0; c < MaxWarmChunks; c++)
+        {
+            warm.Add(bench.Run(Chunk));
+            // Settled: the last three chunks lie within 5 % of each other (the JIT keeps optimising for a while),
+            // and the last allocated nothing (pools, lists and grid cells have reached their high-water marks).
+            if (warm.Count >= 5)
+            {
+                var last = warm.TakeLast(3).Select(w => w.MsPerFrame).ToList();
+                if (last.Max() - last.Min() < 0.05 * last.Min() && warm[^1].BytesPerFrame == 0) break;
+            }
+        }
+        bool settled = warm.Count < MaxWarmChunks;
+        Console.WriteLine($"  warm-up {warm.Count} chunks ({(settled ? "settled" : "NOT settled")}), ms/frame: {string.Join(" ", warm.Select(w => w.MsPerFrame.ToString("0.000")))}");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int recycled0 = bench.Recycled;
+        if (showAlloc)
+            bench.AllocatingFrame = (frame, b) => Console.WriteLine($"  frame {frame} allocated {b} B (road cars listed by the spawner: {Parkway.Game.Cars.CarController.Instance?.ListCar.Count})");
+        var measured = new List<TrafficBenchmark.Chunk>();
+        for (int done = 0; done < frames; done += Chunk) measured.Add(bench.Run(Math.Min(Chunk, frames - done)));
+        int total = measured.Sum(m => m.Frames);
+        double ms = measured.Sum(m => m.MsPerFrame * m.Frames) / total;
+        double bytes = measured.Sum(m => m.BytesPerFrame * m.Frames) / total;
+        int gen0 = measured.Sum(m => m.Gen0);
+        Console.WriteLine($"  chunks, ms/frame:  {string.Join(" ", measured.Select(m => m.MsPerFrame.ToString("0.000")))}");
+        Console.WriteLine($"  chunks, bytes/frame: {string.Join(" ", measured.Select(m => m.BytesPerFrame.ToString("0")))}");
+        Console.WriteLine($"  bottom-road tiles whose one-way direction was learnt from the traffic: {bench.RowTilesKnown} of {bench.RowTiles}");
+        Console.WriteLine($"  chunks, cars moved / on the road: {string.Join(" ", measured.Select(m => $"{m.Moved}/{m.Cars}"))}");
+        Console.WriteLine($"  {bench.Recycled - recycled0} cars sent back to the pool and replaced while measured");
+        if (measured.Max(m => m.Cars) < n)
+            Console.WriteLine($"  the streets hold no more: new cars find no free tile once about {measured.Average(m => m.Cars):0} are on the road");
+        var slots = bench.Scene.FindObjectsOfType<Parkway.Game.World.Park>(includeInactive: true);
+        Console.WriteLine($"  slots: {slots.Count:N0}, of which {slots.Count(p => p.UpdateEnabled)} run their door sensing each frame (armed doors without a car)");
+        var (offUs, routines, offCars) = bench.TimeSwitchOff(200);
+        Console.WriteLine($"  switching a road car off (its routines stop): {offUs:0.00} µs each over {offCars} cars, with {routines:N0} routines running in the scene");
+        bench.End();
+        rows.Add($"| {n} | {ms:0.000} ({measured.Min(m => m.MsPerFrame):0.000} to {measured.Max(m => m.MsPerFrame):0.000}) | {bytes:0.0} | {gen0} | {measured.Min(m => m.Moved)} to {measured.Max(m => m.Moved)} of {measured.Min(m => m.Cars)} to {measured.Max(m => m.Cars)} | {warm.Count * Chunk} |");
+    }
+    Console.WriteLine();
+    Console.WriteLine($"| Road cars | Simulation ms/frame (chunk range) | Bytes/frame over {frames} frames | Gen-0 GCs | Cars moved per {Chunk}-frame chunk | Warm-up frames |");
+    Console.WriteLine("|---|---|---|---|---|---|");
+    foreach (var r in rows) Console.WriteLine(r);
+}
+
+if (only is null or "casts")
+{
+    Console.WriteLine();
+    var bench = new TrafficBenchmark(100);
+    bench.Run(600);
+    CastBenchmark.Run(bench.Scene, Console.WriteLine);
+    bench.End();
+}
+
+if (only is null or "lab")
+{
+    Console.WriteLine();
+    LabBenchmark.Run();
+}
+return 0;

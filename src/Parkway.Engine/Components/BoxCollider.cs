@@ -44,8 +44,16 @@ public sealed class BoxCollider : Component, IPhysicsBody
     {
         if (_registered) return;
         _registered = true;
-        _onMoved ??= _ => Physics.MarkDirty(this);
-        Transform.Changed += _onMoved;
+        if (_onMoved is null)
+        {
+            // Subscribed once for the collider's life: adding to or taking from an event that already has a
+            // handler allocates, and road tiles switch their car colliders on and off all the time.
+            _onMoved = _ =>
+            {
+                if (_registered) Physics.MarkDirty(this);
+            };
+            Transform.Changed += _onMoved;
+        }
         Physics.Add(this);
     }
 
@@ -53,8 +61,12 @@ public sealed class BoxCollider : Component, IPhysicsBody
     {
         if (!_registered) return;
         _registered = false;
-        Transform.Changed -= _onMoved;
         Physics.Remove(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onMoved is not null) Transform.Changed -= _onMoved;
     }
 }
 

@@ -18,6 +18,7 @@ namespace Parkway.Engine;
 public abstract class Component
 {
     private bool _enabled = true;
+    private bool _updateOff;
 
     public GameObject GameObject { get; private set; } = null!;
     public Transform Transform => GameObject.Transform;
@@ -44,6 +45,12 @@ public abstract class Component
     internal bool LiveNotified;
     internal int CreationOrder;
 
+    /// <summary>Place in the scene's update order, given at registration to components with an Update; -1 otherwise.</summary>
+    internal long UpdateKey = -1;
+
+    /// <summary>This component's routines, running or finished but not yet swept; made at its first routine.</summary>
+    internal List<RoutineTask>? OwnedRoutines;
+
     public bool Enabled
     {
         get => _enabled;
@@ -52,6 +59,23 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             Scene.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>
+    /// Whether the scene visits <see cref="Update"/> each frame (on unless switched off). A component with
+    /// nothing to do for a while switches it off and then costs nothing per frame. Switching takes effect at
+    /// once, even during the frame's updates: the frame goes on as if every component were visited in order
+    /// and those switched off were skipped at their turn. May be set in the constructor.
+    /// </summary>
+    public bool UpdateEnabled
+    {
+        get => !_updateOff;
+        protected set
+        {
+            if (_updateOff == !value) return;
+            _updateOff = !value;
+            if (UpdateKey >= 0) Scene.OnUpdateSwitched(this);
         }
     }
 

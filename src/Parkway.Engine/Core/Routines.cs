@@ -21,27 +21,73 @@ public sealed class WaitUntil(Func<bool> condition)
     public Func<bool> Condition { get; } = condition;
 }
 
-/// <summary>A running timed routine. Yield it from another routine to wait for it to finish.</summary>
-public sealed class Routine
+/// <summary>
+/// A wait of scaled seconds whose length is set just before it is yielded (<c>yield return wait.For(s)</c>).
+/// The scheduler reads the length the moment it is yielded, so one instance serves a routine with a varying
+/// wait for its whole life, and routines sharing one each keep the length they yielded.
+/// </summary>
+public sealed class VariableWait
 {
-    internal Routine(Component owner, IEnumerator body)
+    public float Seconds { get; private set; }
+
+    public VariableWait For(float seconds)
     {
-        Owner = owner;
-        Body = body;
+        Seconds = seconds;
+        return this;
+    }
+}
+
+/// <summary>
+/// Handle to a timed routine. Yield it from another routine to wait for it to finish. The routine's state is
+/// pooled; a handle outlives it safely: once the routine has ended the handle stays done, and stopping it
+/// does nothing, even after the state has been reused by a later routine.
+/// </summary>
+public readonly struct Routine : IEquatable<Routine>
+{
+    private readonly RoutineTask? _task;
+    private readonly int _generation;
+
+    internal Routine(RoutineTask task)
+    {
+        _task = task;
+        _generation = task.Generation;
     }
 
-    internal readonly Component Owner;
-    internal readonly IEnumerator Body;
+    /// <summary>The routine's state while this handle still names it; null once it has been reused.</summary>
+    internal RoutineTask? Task => _task is not null && _task.Generation == _generation ? _task : null;
+
+    internal bool IsNone => _task is null;
+
+    public bool IsDone => Task is not { IsDone: false };
+
+    public bool Equals(Routine other) => ReferenceEquals(_task, other._task) && _generation == other._generation;
+
+    public override bool Equals(object? obj) => obj is Routine r && Equals(r);
+
+    public override int GetHashCode() => HashCode.Combine(_task, _generation);
+
+    public static bool operator ==(Routine a, Routine b) => a.Equals(b);
+
+    public static bool operator !=(Routine a, Routine b) => !a.Equals(b);
+}
+
+/// <summary>The pooled state of one routine; <see cref="Generation"/> moves on each time it is reused.</summary>
+internal sealed class RoutineTask
+{
+    internal Component Owner = null!;
+    internal IEnumerator Body = null!;
     internal WaitKind Kind;
     internal double WakeAt;
     internal long MinFrame;
-    internal Routine? WaitingFor;
+    internal Routine WaitingFor;
     internal Func<bool>? Condition;
-    internal Routine? Child;
+    internal Routine Child;
     /// <summary>The routine waiting for this one, resumed the moment this one finishes.</summary>
-    internal Routine? Waiter;
-
-    public bool IsDone { get; internal set; }
+    internal Routine Waiter;
+    internal bool IsDone;
+    internal int Generation;
+    /// <summary>Where this task sits in its owner's list, so it leaves that list in constant time.</summary>
+    internal int OwnerIndex;
 
     internal enum WaitKind
     {
@@ -55,12 +101,16 @@ public sealed class Routine
 
 /// <summary>
 /// Runs the timed routines and delayed calls of one scene. A routine resumes at the earliest in the
-/// frame after the one in which it waited, so even a wait of 0 seconds passes a frame.
+/// frame after the one in which it waited, so even a wait of 0 seconds passes a frame. Routines resume in
+/// the order they were started; each component also lists its own, so stopping an object's routines costs
+/// that object's routines, not the scene's. Finished routines' states are reused, so starting one allocates
+/// nothing beyond its body.
 /// </summary>
 public sealed class RoutineScheduler
 {
     private readonly Scene _scene;
-    private readonly List<Routine> _routines = new();
+    private readonly List<RoutineTask> _routines = new();
+    private readonly Stack<RoutineTask> _free = new();
     private readonly List<DelayedCall> _calls = new();
     private readonly Dictionary<(Type, string), MethodInfo?> _methodCache = new();
 
@@ -81,31 +131,41 @@ public sealed class RoutineScheduler
     internal Routine? Start(Component owner, IEnumerator body)
     {
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy) return null;
-        var r = new Routine(owner, body);
+        var r = _free.Count > 0 ? _free.Pop() : new RoutineTask();
+        r.Owner = owner;
+        r.Body = body;
+        r.IsDone = false;
+        r.Kind = RoutineTask.WaitKind.Frame;
+        var owned = owner.OwnedRoutines ??= new List<RoutineTask>();
+        r.OwnerIndex = owned.Count;
+        owned.Add(r);
         _routines.Add(r);
+        var handle = new Routine(r);
         Advance(r);
-        return r;
+        return handle;
     }
 
-    internal void Stop(Routine? r)
+    internal void Stop(Routine? routine)
     {
+        var r = routine?.Task;
         while (r is not null && !r.IsDone)
         {
             r.IsDone = true;
-            r = r.Child;
+            r = r.Child.Task;
         }
     }
 
     internal void StopAll(Component owner)
     {
-        foreach (var r in _routines)
-            if (r.Owner == owner) r.IsDone = true;
+        var owned = owner.OwnedRoutines;
+        if (owned is null) return;
+        for (int i = 0; i < owned.Count; i++) owned[i].IsDone = true;
     }
 
     internal void StopAllOf(GameObject go)
     {
-        foreach (var r in _routines)
-            if (r.Owner.GameObject == go) r.IsDone = true;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) StopAll(comps[i]);
     }
 
     internal void Invoke(Component owner, string methodName, float delay)
@@ -138,16 +198,16 @@ public sealed class RoutineScheduler
             if (r.Owner.IsDestroyed || !r.Owner.GameObject.ActiveInHierarchy) continue;
             bool ready = r.Kind switch
             {
-                Routine.WaitKind.Frame => true,
-                Routine.WaitKind.Scaled => Clock.Time >= r.WakeAt - 1e-6,
-                Routine.WaitKind.Realtime => Clock.RealTime >= r.WakeAt - 1e-6,
-                Routine.WaitKind.Routine => r.WaitingFor!.IsDone,
-                Routine.WaitKind.Condition => r.Condition!(),
+                RoutineTask.WaitKind.Frame => true,
+                RoutineTask.WaitKind.Scaled => Clock.Time >= r.WakeAt - 1e-6,
+                RoutineTask.WaitKind.Realtime => Clock.RealTime >= r.WakeAt - 1e-6,
+                RoutineTask.WaitKind.Routine => r.WaitingFor.IsDone,
+                RoutineTask.WaitKind.Condition => r.Condition!(),
                 _ => true,
             };
             if (ready) Advance(r);
         }
-        _routines.RemoveAll(static r => r.IsDone);
+        Sweep();
 
         for (int i = 0; i < _calls.Count; i++)
         {
@@ -159,11 +219,46 @@ public sealed class RoutineScheduler
         }
     }
 
-    private void Advance(Routine r)
+    /// <summary>Drops finished routines, keeping the others in start order, and keeps their states for reuse.</summary>
+    private void Sweep()
     {
-        r.WaitingFor = null;
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDone)
+            {
+                _routines[kept++] = r;
+                continue;
+            }
+            var owned = r.Owner.OwnedRoutines!;
+            int last = owned.Count - 1;
+            var moved = owned[last];
+            owned[r.OwnerIndex] = moved;
+            moved.OwnerIndex = r.OwnerIndex;
+            owned.RemoveAt(last);
+            Recycle(r);
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
+    }
+
+    private void Recycle(RoutineTask r)
+    {
+        r.Generation++;
+        r.Owner = null!;
+        r.Body = null!;
         r.Condition = null;
-        r.Child = null;
+        r.WaitingFor = default;
+        r.Child = default;
+        r.Waiter = default;
+        _free.Push(r);
+    }
+
+    private void Advance(RoutineTask r)
+    {
+        r.WaitingFor = default;
+        r.Condition = null;
+        r.Child = default;
         bool more;
         try
         {
@@ -178,10 +273,11 @@ public sealed class RoutineScheduler
         if (!more)
         {
             r.IsDone = true;
-            var waiter = r.Waiter;
-            r.Waiter = null;
+            var waiter = r.Waiter.Task;
+            var self = new Routine(r);
+            r.Waiter = default;
             // The waiting routine carries on in the same frame, as if the awaited steps were its own.
-            if (waiter is { IsDone: false, Kind: Routine.WaitKind.Routine } && waiter.WaitingFor == r
+            if (waiter is { IsDone: false, Kind: RoutineTask.WaitKind.Routine } && waiter.WaitingFor == self
                 && !waiter.Owner.IsDestroyed && waiter.Owner.GameObject.ActiveInHierarchy)
                 Advance(waiter);
             return;
@@ -190,38 +286,42 @@ public sealed class RoutineScheduler
         switch (r.Body.Current)
         {
             case WaitForSeconds w:
-                r.Kind = Routine.WaitKind.Scaled;
+                r.Kind = RoutineTask.WaitKind.Scaled;
+                r.WakeAt = Clock.Time + w.Seconds;
+                break;
+            case VariableWait w:
+                r.Kind = RoutineTask.WaitKind.Scaled;
                 r.WakeAt = Clock.Time + w.Seconds;
                 break;
             case WaitForSecondsRealtime w:
-                r.Kind = Routine.WaitKind.Realtime;
+                r.Kind = RoutineTask.WaitKind.Realtime;
                 r.WakeAt = Clock.RealTime + w.Seconds;
                 break;
             case Routine other:
-                r.Kind = Routine.WaitKind.Routine;
+                r.Kind = RoutineTask.WaitKind.Routine;
                 r.WaitingFor = other;
-                if (!other.IsDone) other.Waiter ??= r;
+                if (other.Task is { IsDone: false } awaited && awaited.Waiter.IsNone) awaited.Waiter = new Routine(r);
                 break;
             case IEnumerator nested:
                 var child = Start(r.Owner, nested);
-                if (child is null)
+                if (child is not { } started)
                 {
-                    r.Kind = Routine.WaitKind.Frame;
+                    r.Kind = RoutineTask.WaitKind.Frame;
                 }
                 else
                 {
-                    r.Kind = Routine.WaitKind.Routine;
-                    r.WaitingFor = child;
-                    r.Child = child;
-                    if (!child.IsDone) child.Waiter ??= r;
+                    r.Kind = RoutineTask.WaitKind.Routine;
+                    r.WaitingFor = started;
+                    r.Child = started;
+                    if (started.Task is { IsDone: false } c && c.Waiter.IsNone) c.Waiter = new Routine(r);
                 }
                 break;
             case WaitUntil u:
-                r.Kind = Routine.WaitKind.Condition;
+                r.Kind = RoutineTask.WaitKind.Condition;
                 r.Condition = u.Condition;
                 break;
             default:
-                r.Kind = Routine.WaitKind.Frame;
+                r.Kind = RoutineTask.WaitKind.Frame;
                 break;
         }
     }

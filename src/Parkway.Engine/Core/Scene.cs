@@ -18,8 +18,12 @@ public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _components = new();
-    // Only components whose class has its own Update are visited every frame; most of a scene has none.
+    // Only components whose class has its own Update, and that have not switched it off, are visited every
+    // frame; most of a scene has none. Kept in update-key order (registration order).
     private readonly List<Component> _updaters = new();
+    private long _nextUpdateKey;
+    // Index of the component whose Update runs now, while the updates are walked; -1 otherwise.
+    private int _walk = -1;
     private readonly Dictionary<Type, bool> _hasUpdate = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<GameObject> _toDestroy = new();
@@ -211,7 +215,11 @@ public sealed class Scene
     {
         c.CreationOrder = _components.Count;
         _components.Add(c);
-        if (HasOwnUpdate(c.GetType())) _updaters.Add(c);
+        if (HasOwnUpdate(c.GetType()))
+        {
+            c.UpdateKey = _nextUpdateKey++;
+            if (c.UpdateEnabled) _updaters.Add(c);
+        }
         if (!c.GameObject.ActiveInHierarchy) return;
         if (_deferDepth > 0) _deferredAwake.Add(c);
         else Wake(c);
@@ -304,14 +312,54 @@ public sealed class Scene
 
     internal void RunUpdates()
     {
-        int count = _updaters.Count;
-        for (int i = 0; i < count; i++)
+        // Components registered during the walk wait for the next frame (they have not started anyway).
+        long limit = _nextUpdateKey;
+        try
         {
-            var c = _updaters[i];
-            if (!c.Started || !c.LiveNotified || c.IsDestroyed) continue;
-            c.CallUpdate();
-            if (Runtime.SceneChangePending) return;
+            for (_walk = 0; _walk < _updaters.Count; _walk++)
+            {
+                var c = _updaters[_walk];
+                if (c.UpdateKey >= limit) break;
+                if (!c.Started || !c.LiveNotified || c.IsDestroyed) continue;
+                c.CallUpdate();
+                if (Runtime.SceneChangePending) return;
+            }
         }
+        finally
+        {
+            _walk = -1;
+        }
+    }
+
+    /// <summary>A component switched its Update on or off: it joins or leaves the list in its place in the order.</summary>
+    internal void OnUpdateSwitched(Component c)
+    {
+        int i = FindUpdater(c.UpdateKey);
+        bool listed = i < _updaters.Count && _updaters[i] == c;
+        if (c.UpdateEnabled && !listed && !c.IsDestroyed)
+        {
+            _updaters.Insert(i, c);
+            // Before the walk's position: it missed its turn this frame, as a skipped component would.
+            if (_walk >= 0 && i <= _walk) _walk++;
+        }
+        else if (!c.UpdateEnabled && listed)
+        {
+            _updaters.RemoveAt(i);
+            if (_walk >= 0 && i <= _walk) _walk--;
+        }
+    }
+
+    /// <summary>Index of the first updater whose key is not below <paramref name="key"/>.</summary>
+    private int FindUpdater(long key)
+    {
+        int lo = 0, hi = _updaters.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_updaters[mid].UpdateKey < key) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     internal void EndOfFrame()

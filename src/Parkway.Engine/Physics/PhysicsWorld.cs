@@ -67,6 +67,12 @@ public sealed class PhysicsWorld
     /// <summary>Exact narrow-phase tests the last query ran (bodies that survived the grid and bounds checks).</summary>
     public int LastQueryNarrowTests { get; private set; }
 
+    /// <summary>Grid cells the last query visited.</summary>
+    public int LastQueryCells { get; private set; }
+
+    /// <summary>Cell entries and loose bodies the last query put through the bounds check.</summary>
+    public int LastQueryCandidates { get; private set; }
+
     public bool Contains(IPhysicsBody body) => body is not null && _slotOf.ContainsKey(body);
 
     /// <summary>Adds a body. Adding one already present only refreshes its box.</summary>
@@ -206,7 +212,7 @@ public sealed class PhysicsWorld
 
     private bool Fail(out RaycastHit hit)
     {
-        LastQueryNarrowTests = 0;
+        SetCounts(0, 0, 0);
         hit = default;
         return false;
     }
@@ -215,7 +221,7 @@ public sealed class PhysicsWorld
     {
         if (!CastGeometry.TryPrepare(cast.Origin, direction, cast.MaxDistance, out Vector3 dir))
         {
-            LastQueryNarrowTests = 0;
+            SetCounts(0, 0, 0);
             return false;
         }
 
@@ -250,6 +256,7 @@ public sealed class PhysicsWorld
         }
 
         cast.Best = cast.MaxDistance;
+        cast.Candidates = _loose.Count;
         for (int i = 0; i < _loose.Count; i++)
         {
             int slot = _loose[i];
@@ -261,7 +268,14 @@ public sealed class PhysicsWorld
             Walk(ref cast);
         }
 
-        LastQueryNarrowTests = cast.NarrowTests;
+        SetCounts(cast.Cells, cast.Candidates, cast.NarrowTests);
+    }
+
+    private void SetCounts(int cells, int candidates, int narrow)
+    {
+        LastQueryCells = cells;
+        LastQueryCandidates = candidates;
+        LastQueryNarrowTests = narrow;
     }
 
     /// <summary>
@@ -359,6 +373,7 @@ public sealed class PhysicsWorld
 
     private void ScanGrid(ref Cast cast)
     {
+        cast.Candidates += _gridBodies;
         for (int slot = 0; slot < _slotsUsed; slot++)
         {
             if (_entries[slot].Placement == Placement.Grid)
@@ -370,7 +385,10 @@ public sealed class PhysicsWorld
 
     private void VisitCell(ref Cast cast, int x, int z)
     {
-        foreach (ref readonly CellGrid.Item item in _grid.Get(x, z))
+        ReadOnlySpan<CellGrid.Item> items = _grid.Get(x, z);
+        cast.Cells++;
+        cast.Candidates += items.Length;
+        foreach (ref readonly CellGrid.Item item in items)
         {
             Consider(ref cast, item.Slot, item.Min, item.Max);
         }
@@ -670,6 +688,8 @@ public sealed class PhysicsWorld
         public long BestSequence;
         public RaycastHit BestHit;
         public int NarrowTests;
+        public int Cells;
+        public int Candidates;
     }
 
     private readonly record struct SortableHit(RaycastHit Hit, long Sequence);

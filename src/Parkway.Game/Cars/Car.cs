@@ -33,10 +33,18 @@ public sealed partial class Car : Component
     public Road? preRoad;
 
     private Vector3 raycastDirection;
-    private readonly List<Road> listRoadMid = new();
+    // Sized with the car: the first crossing of a car from the pool would otherwise allocate in play.
+    private readonly List<Road> listRoadMid = new(4);
 
     /// <summary>Middle tiles found ahead since the last ordinary tile, one entry per look.</summary>
     public IReadOnlyList<Road> ListRoadMid => listRoadMid;
+
+    // The drive and the shake are made with the car, not at its first use: pooled cars come on in play.
+    protected override void Awake()
+    {
+        _autoMove = new AutoMove(this);
+        _shake = NewShake(this);
+    }
 
     public void Active(Vector3 _position)
     {
@@ -44,7 +52,7 @@ public sealed partial class Car : Component
         SetTransform(_position);
         SetCarLevel(0);
         GameObject.SetActive(true);
-        StartCoroutine(C_AutoMove());
+        _driving = StartCoroutine(C_AutoMove());
     }
 
     private void Refresh()
@@ -98,35 +106,85 @@ public sealed partial class Car : Component
         curRoad?.ActiveCarCollider(false);
     }
 
-    private IEnumerator C_AutoMove()
+    private IEnumerator C_AutoMove() => Reusable(ref _autoMove, _driving, static car => new AutoMove(car)).Begin();
+
+    private AutoMove? _autoMove;
+    private Routine? _driving;
+
+    /// <summary>
+    /// This car's step object, kept: a car comes back from the pool again and again. A new one is made only
+    /// while the last is still being run by a routine.
+    /// </summary>
+    private T Reusable<T>(ref T? step, Routine? runner, Func<Car, T> make) where T : class
     {
-        while (true)
+        if (step is null || runner is { IsDone: false }) step = make(this);
+        return step;
+    }
+
+    private static AngryShake NewShake(Car car) => new(car, () => car.isAngry = false);
+
+    /// <summary>
+    /// The drive, tile by tile: look at the tile ahead; if there is none, or it is taken, wait, now and then
+    /// get angry, check for a turn and look again; otherwise move onto it and check for a turn.
+    /// </summary>
+    private sealed class AutoMove(Car car) : IEnumerator
+    {
+        private enum Phase { Look, Waited, Moving }
+
+        private Phase _phase;
+        private IEnumerator? _move;
+
+        public AutoMove Begin()
         {
-            var road = RaycastForwardRoad();
-            if (road is null)
-            {
-                yield return WaitTime;
-                Emoji_Angry();
-                CheckRotate();
-                continue;
-            }
-            SetCurrrentRoad(road);
-            if (!CanMove())
-            {
-                yield return WaitTime;
-                Emoji_Angry();
-                CheckRotate();
-                continue;
-            }
-            var p = road.Transform.Position;
-            var target = new Vector3(p.X, Transform.Position.Y, p.Z);
-            preRoad?.ActiveCarCollider(false);
-            preRoad = curRoad;
-            // The move runs as part of this routine, so the loop goes on in the frame the move ends.
-            var move = C_MoveTo(target);
-            while (move.MoveNext()) yield return move.Current;
-            CheckRotate();
+            _phase = Phase.Look;
+            Current = null;
+            return this;
         }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            while (true)
+            {
+                switch (_phase)
+                {
+                    case Phase.Look:
+                        var road = car.RaycastForwardRoad();
+                        if (road is not null) car.SetCurrrentRoad(road);
+                        if (road is null || !car.CanMove())
+                        {
+                            _phase = Phase.Waited;
+                            Current = WaitTime;
+                            return true;
+                        }
+                        var p = road.Transform.Position;
+                        var target = new Vector3(p.X, car.Transform.Position.Y, p.Z);
+                        car.preRoad?.ActiveCarCollider(false);
+                        car.preRoad = car.curRoad;
+                        // The move runs as part of this routine, so the loop goes on in the frame the move ends.
+                        _move = car.C_MoveTo(target);
+                        _phase = Phase.Moving;
+                        break;
+                    case Phase.Waited:
+                        car.Emoji_Angry();
+                        car.CheckRotate();
+                        _phase = Phase.Look;
+                        break;
+                    default:
+                        if (_move!.MoveNext())
+                        {
+                            Current = _move.Current;
+                            return true;
+                        }
+                        car.CheckRotate();
+                        _phase = Phase.Look;
+                        break;
+                }
+            }
+        }
+
+        public void Reset() => Begin();
     }
 
     /// <summary>
@@ -197,24 +255,15 @@ public sealed partial class Car : Component
         if (Random.Value < 0.94f) return;
         isAngry = true;
         EffectManager.Instance?.SpawnEffect(PoolManager.NameObject.Emoji_Angry, Transform.Position, 0f);
-        StartCoroutine(C_ShakeCar());
+        _shaking = StartCoroutine(C_ShakeCar());
     }
 
-    private IEnumerator C_ShakeCar()
-    {
-        var model = Transform.GetChild(0);
-        var e = model.LocalEulerAngles;
-        float t = 0f;
-        while (true)
-        {
-            t += Time.DeltaTime;
-            e.Z = shakeCarAnimCurve.Evaluate(t) * 5f;
-            model.LocalEulerAngles = e;
-            yield return null;
-            if (t >= 1f) break;
-        }
-        isAngry = false;
-    }
+    private IEnumerator C_ShakeCar() =>
+        Reusable(ref _shake, _shaking, NewShake)
+            .Begin(Transform.GetChild(0), shakeCarAnimCurve);
+
+    private AngryShake? _shake;
+    private Routine? _shaking;
 
     public override void DescribeForDump(IDictionary<string, object?> fields)
     {

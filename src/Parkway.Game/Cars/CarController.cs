@@ -14,6 +14,7 @@ public sealed class CarController : Component
     private static CarController? instance;
     private static readonly WaitForSeconds FirstWait = new(1.1f);
     private static readonly WaitForSeconds CycleWait = new(0.5f);
+    private readonly VariableWait _sidesApart = new();
 
     public static CarController? Instance => SceneSingleton.Live(instance);
 
@@ -71,7 +72,7 @@ public sealed class CarController : Component
         while (true)
         {
             for (int j = 0; j < count; j++) SpawnCar(startPoints_Left[j].Position);
-            yield return new WaitForSeconds(Random.Range(0.3f, 0.4f));
+            yield return _sidesApart.For(Random.Range(0.3f, 0.4f));
             for (int j = 0; j < count; j++) SpawnCar(startPoints_Right[j].Position);
             yield return CycleWait;
         }

@@ -33,6 +33,8 @@ public sealed class CarStart : Component
     private readonly float moveSpeed = 1f;
     private readonly float rotateSpeed = 0.4f;
 
+    protected override void Awake() => _shake = new AngryShake(this, () => isAngry = false);
+
     protected override void Start()
     {
         target = GetTarget();
@@ -136,23 +138,13 @@ public sealed class CarStart : Component
         if (Random.Value < 0.94f) return;
         isAngry = true;
         EffectManager.Instance?.SpawnEffect(PoolManager.NameObject.Emoji_Angry, Transform.Position, 0f);
-        StartCoroutine(C_ShakeCar());
+        if (_shake is null || _shaking is { IsDone: false }) _shake = new AngryShake(this, () => isAngry = false);
+        _shaking = StartCoroutine(_shake.Begin(Transform, shakeCarAnimCurve));
     }
 
-    private IEnumerator C_ShakeCar()
-    {
-        var e = Transform.LocalEulerAngles;
-        float t = 0f;
-        while (true)
-        {
-            t += Time.DeltaTime;
-            e.Z = shakeCarAnimCurve.Evaluate(t) * 5f;
-            Transform.LocalEulerAngles = e;
-            yield return null;
-            if (t >= 1f) break;
-        }
-        isAngry = false;
-    }
+    // Kept for the next episode: a queueing car gets angry again and again. Replaced only while still running.
+    private AngryShake? _shake;
+    private Routine? _shaking;
 
     public override void DescribeForDump(IDictionary<string, object?> fields)
     {

@@ -60,9 +60,12 @@ public sealed class DisableByTime : DisableSystem
 
     public void DisableObjectByTime(GameObject obj, float time) => StartCoroutine(C_DisableObjectByTime(obj, time));
 
+    // Shared by overlapping calls: each keeps the length it was yielded with.
+    private readonly VariableWait _delay = new();
+
     private IEnumerator C_DisableObjectByTime(GameObject obj, float time)
     {
-        yield return new WaitForSeconds(time);
+        yield return _delay.For(time);
         DisableObject(obj);
     }
 

@@ -25,6 +25,9 @@ public sealed class EffectManager : Component
         StartCoroutine(C_SpawnEffect(nameObjectEffect, pos, timeDelay));
     }
 
+    // Step objects of finished spawns, reused: angry cars ask for emojis all the time.
+    private readonly Stack<SpawnStep> _freeSteps = new();
+
     /// <summary>One coin pop-up over the point (at height 1, whatever the car's height); it credits the wallet.</summary>
     public void SpawnCoinUIEffect(Vector3 pos, int coin)
     {
@@ -33,15 +36,55 @@ public sealed class EffectManager : Component
         donut?.Active(new Vector3(pos.X, 1f, pos.Z), coin);
     }
 
-    private IEnumerator C_SpawnEffect(PoolManager.NameObject nameObjectEffect, Vector3 pos, float timeDelay)
+    private IEnumerator C_SpawnEffect(PoolManager.NameObject nameObjectEffect, Vector3 pos, float timeDelay) =>
+        (_freeSteps.Count > 0 ? _freeSteps.Pop() : new SpawnStep(this)).Begin(nameObjectEffect, pos, timeDelay);
+
+    /// <summary>
+    /// Waits the delay, then shows the effect above the point. Back on the free list once it has run; one stopped
+    /// half-way is simply dropped.
+    /// </summary>
+    private sealed class SpawnStep(EffectManager owner) : IEnumerator
     {
-        yield return new WaitForSeconds(timeDelay);
-        bool emoji = nameObjectEffect is PoolManager.NameObject.Emoji_Angry or PoolManager.NameObject.Emoji_Love;
-        pos.Y += emoji ? 2.0f : 1.5f;
-        var go = PoolManager.Instance?.GetObject(nameObjectEffect);
-        if (go is null) yield break;
-        go.Transform.Position = pos;
-        go.SetActive(true);
-        if (emoji) AudioManager.Instance?.PlayAt(nameObjectEffect == PoolManager.NameObject.Emoji_Love ? Sounds.HornLove : Sounds.HornAngry, pos);
+        private readonly VariableWait _wait = new();
+        private PoolManager.NameObject _name;
+        private Vector3 _pos;
+        private float _delay;
+        private bool _waited;
+
+        public SpawnStep Begin(PoolManager.NameObject name, Vector3 pos, float delay)
+        {
+            _name = name;
+            _pos = pos;
+            _delay = delay;
+            _waited = false;
+            return this;
+        }
+
+        public object? Current => _wait;
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                _wait.For(_delay);
+                return true;
+            }
+            var name = _name;
+            var pos = _pos;
+            bool emoji = name is PoolManager.NameObject.Emoji_Angry or PoolManager.NameObject.Emoji_Love;
+            pos.Y += emoji ? 2.0f : 1.5f;
+            var go = PoolManager.Instance?.GetObject(name);
+            if (go is not null)
+            {
+                go.Transform.Position = pos;
+                go.SetActive(true);
+                if (emoji) AudioManager.Instance?.PlayAt(name == PoolManager.NameObject.Emoji_Love ? Sounds.HornLove : Sounds.HornAngry, pos);
+            }
+            owner._freeSteps.Push(this);
+            return false;
+        }
+
+        public void Reset() => _waited = false;
     }
 }

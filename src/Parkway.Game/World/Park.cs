@@ -10,9 +10,46 @@ public sealed class Park : Component
     public int layerCar;
     public int myID;
     public int myStt;
-    public bool isDoor;
-    public bool isActive;
-    public Parking.CarParked? carParked;
+    private bool _isDoor;
+    private bool _isActive;
+    private Parking.CarParked? _carParked;
+
+    // Only an armed door without a car senses; every other slot stays off the per-frame list.
+    public Park() => UpdateEnabled = false;
+
+    public bool isDoor
+    {
+        get => _isDoor;
+        set
+        {
+            _isDoor = value;
+            SyncSensing();
+        }
+    }
+
+    /// <summary>Armed: a committed path starts here and waits for its car.</summary>
+    public bool isActive
+    {
+        get => _isActive;
+        set
+        {
+            _isActive = value;
+            SyncSensing();
+        }
+    }
+
+    /// <summary>The car this door has handed to parking, until its path is removed.</summary>
+    public Parking.CarParked? carParked
+    {
+        get => _carParked;
+        set
+        {
+            _carParked = value;
+            SyncSensing();
+        }
+    }
+
+    private void SyncSensing() => UpdateEnabled = _isDoor && _isActive && _carParked is null;
     public Parking.CarPath? carPath;
     public BoxCollider? carCollider;
     public MeshRenderer? parkRenderer;

@@ -8,7 +8,22 @@ public sealed class ParkingArea : Component
     public int myNumber;
     public readonly List<Park> listPark = new();
 
-    public string PrefKey => "Park" + myNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    // Made once per number: the completion watch reads it twice a second.
+    public string PrefKey
+    {
+        get
+        {
+            if (_prefKeyFor != myNumber || _prefKey is null)
+            {
+                _prefKey = "Park" + myNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _prefKeyFor = myNumber;
+            }
+            return _prefKey;
+        }
+    }
+
+    private string? _prefKey;
+    private int _prefKeyFor;
 
     public void InitParkingArea(int _number)
     {

@@ -35,4 +35,49 @@ public class ColliderTests
         rt.Scene.DestroyImmediate(parent);
         Assert.False(Hit(new Vector3(10, 0, 0)));
     }
+
+    [Fact]
+    public void Two_colliders_on_one_object_switched_on_and_off_allocate_nothing_and_still_follow_it()
+    {
+        GameObject tile = null!;
+        BoxCollider road = null!, taken = null!;
+        var rt = TestScene.Start(s =>
+        {
+            tile = s.CreateObject("Tile");
+            road = tile.AddComponent<BoxCollider>();
+            taken = tile.AddComponent<BoxCollider>();
+            taken.Size = new Vector3(0.5f, 3f, 0.5f);
+        });
+        rt.Step(TestScene.Dt);
+        var physics = rt.Scene.Physics;
+        void Toggle(int times)
+        {
+            for (int i = 0; i < times; i++)
+            {
+                taken.Enabled = false;
+                taken.Enabled = true;
+                physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f); // as a frame's casts would
+            }
+        }
+        Toggle(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Toggle(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Moved while switched off, and after: both colliders are found at the new place only.
+        taken.Enabled = false;
+        tile.Transform.Position = new Vector3(6, 0, 0);
+        taken.Enabled = true;
+        Assert.True(physics.Raycast(new Vector3(6, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(taken, hit.Collider()); // the taller one
+        tile.Transform.Position = new Vector3(-6, 0, 0);
+        Assert.False(physics.Raycast(new Vector3(6, 5, 0), -Vector3.UnitY, out _, 10f));
+        Assert.True(physics.Raycast(new Vector3(-6, 5, 0), -Vector3.UnitY, out hit, 10f));
+        Assert.Same(taken, hit.Collider());
+        rt.Scene.Destroy(taken);
+        tile.Transform.Position = new Vector3(3, 0, 0);
+        Assert.True(physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, out hit, 10f));
+        Assert.Same(road, hit.Collider());
+        Assert.False(physics.Contains(taken));
+    }
 }

@@ -112,7 +112,7 @@ public class RoutineTests
         h.StopCoroutine(a);
         rt.Run(3);
         Assert.Single(h.Trace);
-        Assert.True(a!.IsDone);
+        Assert.True(a!.Value.IsDone);
         h.StartCoroutine(Steps(h, null, 5));
         h.StartCoroutine(Steps(h, null, 5));
         h.StopAllCoroutines();

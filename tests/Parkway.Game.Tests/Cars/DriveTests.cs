@@ -51,6 +51,29 @@ public class DriveTests
         Assert.Equal(0.2f, car.Transform.Position.Z); // its routines ended with it
     }
 
+    [Theory]
+    [InlineData(2)] // switched off half-way through a move
+    [InlineData(5)] // on the frame a move ends
+    [InlineData(40)] // waiting at the end of the road
+    public void A_car_back_from_the_pool_drives_afresh_from_its_new_tile(int framesBefore)
+    {
+        var lab = new RoadLab(new[] { "L.L", "L.L", "L.L", "L.L", "L.L", "L.L" });
+        var car = lab.AddCar(0, 0);
+        lab.Frames(framesBefore);
+        car.GameObject.SetActive(false);
+        car.Active(new Vector3(2, 0, 0));
+        var seen = new List<Vector3> { car.Transform.Position };
+        for (int i = 0; i < 10; i++)
+        {
+            lab.Frames(1);
+            seen.Add(car.Transform.Position);
+        }
+        // Up the new lane a fifth of a tile a frame, the next move starting as one ends, and nothing of the old drive.
+        Assert.All(seen, p => Assert.Equal(2f, p.X));
+        Assert.Equal(Enumerable.Range(1, 11).Select(i => MathF.Round(0.2f * i, 4)), seen.Select(p => MathF.Round(p.Z, 4)));
+        Assert.DoesNotContain(lab.Tiles.Where(t => t.Key.X == 0), t => t.Value.carCollider!.Enabled);
+    }
+
     [Fact]
     public void A_car_follows_the_one_in_front_a_free_tile_behind_and_waits_at_the_end_of_the_road()
     {

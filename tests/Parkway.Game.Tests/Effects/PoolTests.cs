@@ -112,6 +112,34 @@ public class PoolTests
     }
 
     [Fact]
+    public void Effects_in_flight_together_each_keep_their_kind_point_and_delay_and_later_ones_too()
+    {
+        var g = new GameFixture();
+        g.Frames(2);
+        var pm = PoolManager.Instance!;
+        var fx = EffectManager.Instance!;
+        List<GameObject> Shown(PoolManager.NameObject kind) =>
+            pm.ObjectPools.Single(p => p.nameObject == kind).listObject.Where(o => o.ActiveSelf).ToList();
+        for (int round = 0; round < 2; round++) // the second round runs on the first one's finished spawns
+        {
+            float x = round * 10f;
+            fx.SpawnEffect(PoolManager.NameObject.Emoji_Love, new Vector3(x + 1, 0, 0), 0.5f);
+            fx.SpawnEffect(PoolManager.NameObject.SmokeExposion, new Vector3(x + 2, 0, 0), 0f);
+            fx.SpawnEffect(PoolManager.NameObject.Emoji_Angry, new Vector3(x + 3, 0, 0), 0.25f);
+            g.Frames(1);
+            Assert.Equal(new Vector3(x + 2, 1.5f, 0), Assert.Single(Shown(PoolManager.NameObject.SmokeExposion)).Transform.Position);
+            Assert.Empty(Shown(PoolManager.NameObject.Emoji_Angry));
+            g.Frames(14);
+            Assert.Equal(new Vector3(x + 3, 2f, 0), Assert.Single(Shown(PoolManager.NameObject.Emoji_Angry)).Transform.Position);
+            Assert.Empty(Shown(PoolManager.NameObject.Emoji_Love));
+            g.Frames(15);
+            Assert.Equal(new Vector3(x + 1, 2f, 0), Assert.Single(Shown(PoolManager.NameObject.Emoji_Love)).Transform.Position);
+            g.Frames(120); // all gone again
+            Assert.Empty(Shown(PoolManager.NameObject.Emoji_Love));
+        }
+    }
+
+    [Fact]
     public void Scene_pools_hold_ten_of_each_kind()
     {
         var g = new GameFixture();
