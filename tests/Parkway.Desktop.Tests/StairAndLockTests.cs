@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Parkway.Desktop.Tests.Support;
+using static Parkway.Desktop.Tests.Support.WindowPlay;
 
 namespace Parkway.Desktop.Tests;
 
@@ -12,33 +13,6 @@ namespace Parkway.Desktop.Tests;
 public class StairAndLockTests(WindowTestEnvironment environment)
 {
     private const string StairKey = "LockSystem1000";
-
-    private static void Xdo(params string[] args) => Xdotool.Run(args);
-
-    private static void Click(string window, int x, int y)
-    {
-        Xdo("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(150);
-        Xdo("mousedown", "1");
-        Thread.Sleep(120);
-        Xdo("mouseup", "1");
-        Thread.Sleep(800);
-    }
-
-    private static List<JsonElement> Play(TempDir dir, int seconds, Action<string> play)
-    {
-        var dump = dir["scene.jsonl"];
-        var run = Task.Run(() => ParkwayProgram.Run(TimeSpan.FromMinutes(3), dir.Path,
-            "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", dir["data"], "--dump-scene", dump, "--seed", "1"));
-        var window = Xdotool.WaitForGameWindow();
-        Thread.Sleep(4000); // past the loading screen
-        play(window);
-        var result = run.Result;
-        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StdErr}");
-        return File.ReadAllLines(dump).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
-    }
-
-    private static JsonElement Line(List<JsonElement> lines, string path) => lines.Single(l => l.GetProperty("path").GetString() == path);
 
     private static int Coins(List<JsonElement> lines) => Line(lines, "Managers/DataManager").GetProperty("Coin").GetInt32();
 
@@ -65,16 +39,16 @@ public class StairAndLockTests(WindowTestEnvironment environment)
         var ridden = Play(dir, 20, w =>
         {
             // From the bottom-right door, one slot right, then up the right-hand column to the stair.
-            Xdo("mousemove", "--window", w, "405", "681");
+            Xdotool.Run("mousemove", "--window", w, "405", "681");
             Thread.Sleep(100);
-            Xdo("mousedown", "1");
+            Xdotool.Run("mousedown", "1");
             foreach (var (x, y) in new[] { (405, 681), (450, 681), (445, 638), (441, 597), (436, 559), (432, 523), (428, 488), (424, 455), (420, 424), (417, 394), (413, 366) })
             {
-                Xdo("mousemove", "--window", w, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+                Xdotool.Run("mousemove", "--window", w, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
                 Thread.Sleep(80);
             }
             Thread.Sleep(200);
-            Xdo("mouseup", "1");
+            Xdotool.Run("mouseup", "1");
         });
         Assert.True(Line(ridden, "World/Areas/Area 1/StairSite/ParkingStair").GetProperty("active").GetBoolean());
         var parked = ridden.Where(l => l.TryGetProperty("parkType", out var t) && t.GetString() == "Parked").ToList();

@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Text.Json;
 using Parkway.Desktop.Tests.Support;
+using static Parkway.Desktop.Tests.Support.WindowPlay;
 
 namespace Parkway.Desktop.Tests;
 
@@ -12,33 +12,6 @@ namespace Parkway.Desktop.Tests;
 public class WelcomeBackAndMapTests(WindowTestEnvironment environment)
 {
     private const int StartCoins = 100;
-
-    private static void Xdo(params string[] args) => Xdotool.Run(args);
-
-    private static void Click(string window, int x, int y, int settleMs = 800)
-    {
-        Xdo("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(150);
-        Xdo("mousedown", "1");
-        Thread.Sleep(120);
-        Xdo("mouseup", "1");
-        Thread.Sleep(settleMs);
-    }
-
-    private static List<JsonElement> Play(TempDir dir, int seconds, Action<string> play)
-    {
-        var dump = dir["scene.jsonl"];
-        var run = Task.Run(() => ParkwayProgram.Run(TimeSpan.FromMinutes(3), dir.Path,
-            "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", dir["data"], "--dump-scene", dump, "--seed", "1"));
-        var window = Xdotool.WaitForGameWindow();
-        Thread.Sleep(4000); // past the loading screen
-        play(window);
-        var result = run.Result;
-        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StdErr}");
-        return File.ReadAllLines(dump).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
-    }
-
-    private static JsonElement Line(List<JsonElement> lines, string path) => lines.Single(l => l.GetProperty("path").GetString() == path);
 
     private static string Text(List<JsonElement> lines, string path) => Line(lines, path).GetProperty("text").GetString()!;
 
