@@ -402,15 +402,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         keepPlaying.AddListener(refs.UIManager.Show_MainMenuUI);
 
         // The gems sit straight on the panel, so the card's pop never moves them.
-        var gems = Ui.Element(t, "Gems", Ui.Center, new Vector2(0, 180), new Vector2(150, 150));
-        var gemSprite = assets.Sprite("gem");
-        for (int i = 0; i < 12; i++)
-        {
-            var gem = Ui.Image(gems.Transform, "Gem", Ui.Center, Vector2.Zero, new Vector2(150, 150), White);
-            gem.Sprite = gemSprite;
-            gem.PreserveAspect = true;
-            gem.RaycastTarget = false;
-        }
+        var gems = Burst(t, "Gems", new Vector2(0, 180), "Gem", "gem", 12, 150);
         _gemBurst = gems.AddComponent<GemObject>();
 
         complete.coinEarnObject = earn;
@@ -475,15 +467,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         var collect = Ui.Button(c, "CollectButton", Ui.Bottom, new Vector2(0, 100), new Vector2(520, 140), Palette.Green, "COLLECT", 60, welcome.OnClick_Collect);
 
         // The coins leave from the amount and land on the counter; they sit on the panel, clear of the card's pop.
-        var coins = Ui.Element(t, "Coins", Ui.Center, new Vector2(-162, -72), new Vector2(110, 110));
-        var coinSprite = assets.Sprite("coin");
-        for (int i = 0; i < 10; i++)
-        {
-            var coin = Ui.Image(coins.Transform, "Coin", Ui.Center, Vector2.Zero, new Vector2(110, 110), White);
-            coin.Sprite = coinSprite;
-            coin.PreserveAspect = true;
-            coin.RaycastTarget = false;
-        }
+        var coins = Burst(t, "Coins", new Vector2(-162, -72), "Coin", "coin", 10, 110);
         _welcomeCoins = coins.AddComponent<GemObject>();
         _welcomeCoins.owner = welcome;
 
@@ -495,6 +479,21 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         welcome.gemObject = coins;
         coins.SetActive(false);
         panel.SetActive(false);
+    }
+
+    /// <summary>Pictures stacked at one point for a <see cref="GemObject"/> to fly; they never take a tap.</summary>
+    private GameObject Burst(Transform parent, string name, Vector2 at, string pieceName, string sprite, int count, float size)
+    {
+        var burst = Ui.Element(parent, name, Ui.Center, at, new Vector2(size, size));
+        var picture = assets.Sprite(sprite);
+        for (int i = 0; i < count; i++)
+        {
+            var piece = Ui.Image(burst.Transform, pieceName, Ui.Center, Vector2.Zero, new Vector2(size, size), White);
+            piece.Sprite = picture;
+            piece.PreserveAspect = true;
+            piece.RaycastTarget = false;
+        }
+        return burst;
     }
 
     private GameObject BuildFail(Transform root)
