@@ -152,8 +152,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return mesh;
     }
 
+    /// <summary>Stopwatch ticks the last <see cref="Draw"/> spent finding and batching what to draw.</summary>
+    public long LastCollectTicks { get; private set; }
+
     public void Draw(Scene scene)
     {
+        LastCollectTicks = 0;
         var camera = scene.MainCamera;
         if (camera is null || !camera.IsLive)
         {
@@ -161,7 +165,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         Raylib.ClearBackground(RenderMath.ToRaylibOpaque(camera.BackgroundColor));
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(scene);
+        LastCollectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
 
         var rlCamera = RenderMath.ToRaylibCamera(camera);
         Rlgl.SetClipPlanes(Math.Max(camera.NearClip, 0.001f), Math.Max(camera.FarClip, camera.NearClip + 0.01f));

@@ -51,6 +51,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (this is Rendering.Renderer r) Scene.RenderChanges?.Note(r);
             Scene.OnComponentEnabledChanged(this);
         }
     }
