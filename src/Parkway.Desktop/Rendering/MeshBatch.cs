@@ -193,6 +193,45 @@ public sealed unsafe class MeshBatch(ShapeGeometry[] shapes) : IDisposable
         }
     }
 
+    /// <summary>
+    /// A GPU mesh holding a copy of chunk <paramref name="i"/> as it is now, for geometry drawn unchanged
+    /// frame after frame (<see cref="DrawUploaded"/>); the caller unloads it. Needs the window.
+    /// </summary>
+    public Mesh UploadChunk(int i)
+    {
+        var chunk = Chunk(i);
+        var mesh = new Mesh { VertexCount = chunk.VertexCount, TriangleCount = chunk.IndexCount / 3 };
+        fixed (Vector3* p = &_positions[chunk.VertexStart])
+        fixed (Vector3* n = &_normals[chunk.VertexStart])
+        fixed (RlColor* c = &_colors[chunk.VertexStart])
+        fixed (ushort* ix = &_indices[chunk.IndexStart])
+        {
+            mesh.Vertices = (float*)p;
+            mesh.Normals = (float*)n;
+            mesh.Colors = (byte*)c;
+            mesh.Indices = ix;
+            Raylib.UploadMesh(ref mesh, false);
+        }
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
+        mesh.Indices = null;
+        return mesh;
+    }
+
+    // Raylib draws indexed only while a mesh has a CPU index array, though it reads the uploaded copy.
+    private static readonly ushort[] s_lentIndices = new ushort[3];
+
+    /// <summary>Draws a mesh made by <see cref="UploadChunk"/>, already in raylib space.</summary>
+    public static void DrawUploaded(Mesh mesh, RlMaterial material)
+    {
+        fixed (ushort* indices = s_lentIndices)
+        {
+            mesh.Indices = indices;
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        }
+    }
+
     /// <summary>A GPU mesh with room for a full chunk.</summary>
     private Mesh CreateMesh()
     {
