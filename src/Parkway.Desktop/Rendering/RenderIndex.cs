@@ -25,13 +25,36 @@ public readonly record struct ViewRect(float MinX, float MaxX, float MinZ, float
 /// </summary>
 public sealed class RenderCell(float minX, float minZ, float size)
 {
-    internal readonly List<int> Dynamic = new();
+    // Room for a jam of cars from the start, so traffic moving into a cell first seen does not grow it.
+    internal readonly List<int> Dynamic = new(64);
     internal readonly List<int> StaticSlots = new();
     public readonly List<MeshRenderer> Statics = new();
 
     public float MinX { get; } = minX;
     public float MinZ { get; } = minZ;
     public float Size { get; } = size;
+
+    /// <summary>Ground the still meshes cover, centre plus reach (it may have grown since they left).</summary>
+    public float StillMinX { get; private set; } = float.MaxValue;
+    public float StillMaxX { get; private set; } = float.MinValue;
+    public float StillMinZ { get; private set; } = float.MaxValue;
+    public float StillMaxZ { get; private set; } = float.MinValue;
+
+    internal void Cover(MeshRenderer m)
+    {
+        var p = m.Transform.LocalToWorld.Translation;
+        float reach = RenderIndex.Reach(m);
+        StillMinX = MathF.Min(StillMinX, p.X - reach); StillMaxX = MathF.Max(StillMaxX, p.X + reach);
+        StillMinZ = MathF.Min(StillMinZ, p.Z - reach); StillMaxZ = MathF.Max(StillMaxZ, p.Z + reach);
+    }
+
+    /// <summary>Shrinks the covered ground to what the still meshes cover now.</summary>
+    public void RecomputeCover()
+    {
+        StillMinX = StillMinZ = float.MaxValue;
+        StillMaxX = StillMaxZ = float.MinValue;
+        foreach (var m in Statics) Cover(m);
+    }
 
     /// <summary>Rises whenever a mesh joins or leaves the cell's still part.</summary>
     public int Version { get; internal set; }
@@ -53,7 +76,7 @@ public sealed class RenderCell(float minX, float minZ, float size)
 /// </summary>
 public sealed class RenderIndex
 {
-    public const float CellSize = 8f;
+    public const float CellSize = 12f;
     /// <summary>Frames without a change before a mesh counts as still.</summary>
     public const int QuietFrames = 120;
     // Room around what the first walk found, for things that move out later; beyond it they go in the far list.
@@ -73,7 +96,7 @@ public sealed class RenderIndex
 
     private Entry[] _entries = new Entry[1024];
     private int _entryCount;
-    private readonly Stack<int> _freeSlots = new();
+    private readonly Stack<int> _freeSlots = new(1024);
 
     private RenderCell[] _cells = Array.Empty<RenderCell>();
     private int _columns, _rows;
@@ -258,7 +281,9 @@ public sealed class RenderIndex
         if (e.Static)
         {
             var cell = _cells[e.Cell];
-            cell.Statics.Add((MeshRenderer)e.Renderer);
+            var m = (MeshRenderer)e.Renderer;
+            cell.Statics.Add(m);
+            cell.Cover(m);
             cell.Version++;
         }
     }
@@ -313,7 +338,7 @@ public sealed class RenderIndex
                     }
                     else moving.Add(m);
                 }
-                if (cell.Statics.Count > 0 && ground.Overlaps(cell.MinX - CellSize, cell.MinX + 2 * CellSize, cell.MinZ - CellSize, cell.MinZ + 2 * CellSize))
+                if (cell.Statics.Count > 0 && ground.Overlaps(cell.StillMinX, cell.StillMaxX, cell.StillMinZ, cell.StillMaxZ))
                     stillCells.Add(cell);
             }
         }

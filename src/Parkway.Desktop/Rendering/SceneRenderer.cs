@@ -239,7 +239,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _stillCells.Clear();
         _loose.Clear();
         _index.Gather(ground, tall, _moving, _others, _stillCells);
-        foreach (var cell in _stillCells) _still.Prepare(cell, _loose);
+        Vector3? eye = camera.Orthographic ? null : RenderMath.ToRaylib(_camPos);
+        foreach (var cell in _stillCells) _still.Prepare(cell, _loose, eye);
         StillGeometry.SortCells(_stillCells);
         foreach (var m in _loose)
             if (Wanted(m)) Take(m);

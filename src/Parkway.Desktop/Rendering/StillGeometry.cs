@@ -1,3 +1,4 @@
+using System.Numerics;
 using Parkway.Engine.Rendering;
 using Raylib_cs;
 using EngineMaterial = Parkway.Engine.Rendering.Material;
@@ -8,7 +9,8 @@ namespace Parkway.Desktop.Rendering;
 /// <summary>
 /// The GPU buffers of the render cells' still meshes: built when a cell first comes into view and again
 /// only when a mesh joins or leaves its still part or one of its materials changes, then drawn as they
-/// are. Built without leaving out faces turned from the camera, which moves; the GPU culls those.
+/// are. They leave out only the faces that no place the camera may take while they are kept can see
+/// (bottoms, backs); the GPU culls the other faces turned from the camera.
 /// </summary>
 internal sealed class StillGeometry(ShapeGeometry[] shapes, RenderIndex index) : IDisposable
 {
@@ -19,6 +21,8 @@ internal sealed class StillGeometry(ShapeGeometry[] shapes, RenderIndex index) :
         /// <summary>Still meshes drawn one by one: see-through, or not writing depth.</summary>
         public readonly List<MeshRenderer> Loose = new();
         public int BuiltVersion = -1;
+        /// <summary>The eyes the buffers were built for; faces none of them sees are left out.</summary>
+        public EyeRange? Eyes;
     }
 
     private readonly MeshBatch _scratch = new(shapes);
@@ -28,8 +32,14 @@ internal sealed class StillGeometry(ShapeGeometry[] shapes, RenderIndex index) :
 
     public int Rebuilds { get; private set; }
 
-    /// <summary>Brings the cell's buffers up to date and adds its loose meshes to <paramref name="loose"/>.</summary>
-    public void Prepare(RenderCell cell, List<MeshRenderer> loose)
+    // Room for the camera to move down or forward (a shake, a small step) before a cell's buffers are built again.
+    private const float EyeSlack = 4f;
+
+    /// <summary>
+    /// Brings the cell's buffers up to date for a camera at <paramref name="eye"/> (raylib space; null for
+    /// an orthographic camera, which gets every face) and adds its loose meshes to <paramref name="loose"/>.
+    /// </summary>
+    public void Prepare(RenderCell cell, List<MeshRenderer> loose, Vector3? eye)
     {
         var b = cell.Buffers as Buffers;
         if (b is null)
@@ -38,7 +48,9 @@ internal sealed class StillGeometry(ShapeGeometry[] shapes, RenderIndex index) :
             cell.Buffers = b;
             _all.Add(b);
         }
-        if (b.BuiltVersion != cell.Version || MaterialsChanged(b)) Build(cell, b);
+        bool eyeOutside = b.Eyes is { } built && (eye is not { } e || !built.Contains(e));
+        if (b.BuiltVersion != cell.Version || eyeOutside || MaterialsChanged(b))
+            Build(cell, b, eye is { } at ? new EyeRange(at.Y - EyeSlack, at.Z + EyeSlack) : null);
         loose.AddRange(b.Loose);
     }
 
@@ -63,8 +75,10 @@ internal sealed class StillGeometry(ShapeGeometry[] shapes, RenderIndex index) :
         return false;
     }
 
-    private void Build(RenderCell cell, Buffers b)
+    private void Build(RenderCell cell, Buffers b, EyeRange? eyes)
     {
+        b.Eyes = eyes;
+        _scratch.Eyes = eyes;
         Rebuilds++;
         Unload(b);
         b.Materials.Clear();
@@ -84,6 +98,7 @@ internal sealed class StillGeometry(ShapeGeometry[] shapes, RenderIndex index) :
         for (int i = 0; i < _scratch.ChunkCount; i++) b.Meshes.Add(_scratch.UploadChunk(i));
         cell.FirstInScene = _sorted.Count > 0 ? index.SceneOrderOf(_sorted[0]) : int.MaxValue;
         _scratch.Clear();
+        cell.RecomputeCover();
         b.BuiltVersion = cell.Version;
     }
 
