@@ -49,7 +49,7 @@ public class RenderIndexTests
         public (List<MeshRenderer> Moving, List<Renderer> Others, List<RenderCell> Still) Gather(in ViewRect view)
         {
             var result = (new List<MeshRenderer>(), new List<Renderer>(), new List<RenderCell>());
-            Index.Gather(view, view, result.Item1, result.Item2, result.Item3);
+            Index.Gather(view, result.Item1, result.Item2, result.Item3);
             return result;
         }
 

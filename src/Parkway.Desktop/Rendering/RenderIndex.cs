@@ -307,12 +307,12 @@ public sealed class RenderIndex
     }
 
     /// <summary>
-    /// What a frame may draw: the meshes that moved lately in the cells <paramref name="tall"/> touches
+    /// What a frame may draw: the meshes that moved lately in the cells near <paramref name="tall"/>
     /// (the ground the camera sees, widened for the height of things), every sprite, line and text,
-    /// and the cells with still meshes that <paramref name="ground"/> touches. Meshes quiet long enough
-    /// in those cells join the still part on the way.
+    /// and the cells whose still meshes cover ground <paramref name="tall"/> touches. Meshes quiet long
+    /// enough in those cells join the still part on the way.
     /// </summary>
-    public void Gather(in ViewRect ground, in ViewRect tall, List<MeshRenderer> moving, List<Renderer> others, List<RenderCell> stillCells)
+    public void Gather(in ViewRect tall, List<MeshRenderer> moving, List<Renderer> others, List<RenderCell> stillCells)
     {
         // A mesh filed in a cell reaches at most a cell beyond it.
         var near = new ViewRect(tall.MinX - CellSize, tall.MaxX + CellSize, tall.MinZ - CellSize, tall.MaxZ + CellSize);
@@ -338,7 +338,7 @@ public sealed class RenderIndex
                     }
                     else moving.Add(m);
                 }
-                if (cell.Statics.Count > 0 && ground.Overlaps(cell.StillMinX, cell.StillMaxX, cell.StillMinZ, cell.StillMaxZ))
+                if (cell.Statics.Count > 0 && tall.Overlaps(cell.StillMinX, cell.StillMaxX, cell.StillMinZ, cell.StillMaxZ))
                     stillCells.Add(cell);
             }
         }

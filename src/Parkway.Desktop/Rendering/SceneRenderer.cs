@@ -13,8 +13,10 @@ using Transform = Parkway.Engine.Transform;
 namespace Parkway.Desktop.Rendering;
 
 /// <summary>
-/// Draws a scene's world through its main camera: opaque meshes in one batch, then line ribbons, then
-/// see-through meshes and sprites back to front, then world text. Lists are kept between frames.
+/// Draws a scene's world through its main camera: opaque meshes (the still ones from their cells'
+/// buffers, the moving ones in a batch refilled each frame), then line ribbons, then see-through meshes
+/// and sprites back to front, then world text. What to draw comes from a <see cref="RenderIndex"/>, so a
+/// frame visits what is near the view, not the whole city. Lists are kept between frames.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -238,9 +240,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _others.Clear();
         _stillCells.Clear();
         _loose.Clear();
-        _index.Gather(ground, tall, _moving, _others, _stillCells);
+        _index.Gather(tall, _moving, _others, _stillCells);
         Vector3? eye = camera.Orthographic ? null : RenderMath.ToRaylib(_camPos);
-        foreach (var cell in _stillCells) _still.Prepare(cell, _loose, eye);
+        // Every cell near the view lends its see-through meshes; the opaque buffers of those over the seen ground are drawn.
+        int drawn = 0;
+        foreach (var cell in _stillCells)
+        {
+            _still.Prepare(cell, _loose, eye);
+            if (ground.Overlaps(cell.StillMinX, cell.StillMaxX, cell.StillMinZ, cell.StillMaxZ)) _stillCells[drawn++] = cell;
+        }
+        _stillCells.RemoveRange(drawn, _stillCells.Count - drawn);
         StillGeometry.SortCells(_stillCells);
         foreach (var m in _loose)
             if (Wanted(m)) Take(m);
@@ -250,8 +259,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.IsLive && Wanted(r)) Take(r);
     }
 
-    /// <summary>Whether the walk keeps a live component; runs on the walk's threads, so it only reads.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // as SceneWalk's own per-object methods
+    /// <summary>Whether a live component the index offers is drawn this frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs for every offered renderer from the first frame on
     private bool Wanted(Component c) => c switch
     {
         MeshRenderer m => m.EffectiveMaterial is { IsTransparent: true } || InView(m),
@@ -292,7 +301,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static Vector3 WorldCentre(Renderer r) => r.Transform.TransformPoint(r.LocalOffset);
 
     // Ground rectangle the camera sees, widened for things that stand up from the ground.
-    private float _viewMinX, _viewMaxX, _viewMinZ, _viewMaxZ;
+    private ViewRect _ground;
     private const float ViewMargin = 4f;
     private const float ViewFar = 250f;
 
@@ -307,8 +316,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var ground = ViewAt(camera, 0f);
         var tall = ground.Union(ViewAt(camera, TallestThing));
-        _viewMinX = ground.MinX; _viewMaxX = ground.MaxX;
-        _viewMinZ = ground.MinZ; _viewMaxZ = ground.MaxZ;
+        _ground = ground;
         return (ground, tall);
     }
 
@@ -334,14 +342,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Whether a mesh can be on screen: its centre lies over the seen ground, or it is large.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool InView(MeshRenderer m)
-    {
-        var world = m.Transform.LocalToWorld;
-        var c = world.Translation;
-        var s = m.MeshScale * m.Transform.LossyScale;
-        float reach = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) * 0.5f;
-        return c.X + reach >= _viewMinX && c.X - reach <= _viewMaxX && c.Z + reach >= _viewMinZ && c.Z - reach <= _viewMaxZ;
-    }
+    private bool InView(MeshRenderer m) => _ground.Touches(m.Transform.LocalToWorld.Translation, RenderIndex.Reach(m));
 
     private void SetLight()
     {
