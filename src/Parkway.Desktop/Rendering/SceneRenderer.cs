@@ -244,8 +244,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vector3? eye = camera.Orthographic ? null : RenderMath.ToRaylib(_camPos);
         // Every cell near the view lends its see-through meshes; the opaque buffers of those over the seen ground are drawn.
         int drawn = 0;
-        foreach (var cell in _stillCells)
+        for (int i = 0; i < _stillCells.Count; i++)
         {
+            var cell = _stillCells[i];
             _still.Prepare(cell, _loose, eye);
             if (ground.Overlaps(cell.StillMinX, cell.StillMaxX, cell.StillMinZ, cell.StillMaxZ)) _stillCells[drawn++] = cell;
         }
