@@ -25,6 +25,15 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
     public InputRecorder? Recorder { get; init; }
     public InputReplay? Replay { get; init; }
 
+    /// <summary>Called before each frame's step with the frame's number; lets a benchmark steer the run.</summary>
+    internal Action<int>? BeforeFrame { get; init; }
+
+    /// <summary>No frame cap, whatever the game asks for: a benchmark measures the frame's own cost.</summary>
+    internal bool Uncapped { get; init; }
+
+    /// <summary>Where the frames' time went so far; a benchmark reads it between frames.</summary>
+    internal FrameTimings Timings;
+
     public int Run()
     {
         using var signals = new QuitSignals();
@@ -64,12 +73,14 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (true)
             {
-                int fps = runtime.Time.TargetFrameRate;
+                int fps = Uncapped ? 0 : runtime.Time.TargetFrameRate;
                 if (fps != appliedFps)
                 {
                     Raylib.SetTargetFPS(fps > 0 ? fps : 0);
                     appliedFps = fps;
                 }
+                BeforeFrame?.Invoke(frames);
+                long t0 = FrameTimings.Now();
                 float dt;
                 if (Replay is null)
                 {
@@ -85,14 +96,19 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 (runtime.Analytics as LocalAnalytics)?.DeliverPending();
                 runtime.Step(dt);
                 frames++;
+                long t1 = FrameTimings.Now();
                 Recorder?.Record(runtime, dt);
 
                 bool last = frames >= options.Frames || runtime.QuitRequested || signals.Requested || Replay is { Finished: true }
                             || (options.Seconds is int limit && clock.Elapsed.TotalSeconds >= limit);
+                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 Raylib.BeginDrawing();
                 DrawFrame(world, ui);
+                long bytes1 = GC.GetAllocatedBytesForCurrentThread();
+                long t2 = FrameTimings.Now();
                 if (last && options.ScreenshotPath is not null) png = CapturePng();
                 Raylib.EndDrawing();
+                Timings.Add(t0, t1, world.LastCollectTicks, t2, FrameTimings.Now(), bytes1 - bytes0);
 
                 if (last) break;
                 if (Raylib.WindowShouldClose())

@@ -167,6 +167,42 @@ public class MeshBatchTests
     }
 
     [Fact]
+    public void Geometry_built_once_leaves_out_only_faces_no_camera_in_the_range_sees()
+    {
+        var runtime = NewRuntime();
+        var tilted = Placed(runtime, MeshShape.Cube, new Vector3(1f, 2f, 0.7f));
+        var wheel = Placed(runtime, MeshShape.Cylinder, new Vector3(1f, 1f, 1f));
+        var slab = runtime.Scene.CreateObject("Slab").AddComponent<MeshRenderer>();
+        slab.Transform.Position = new Vector3(-3f, 0.1f, 8f);
+        slab.MeshScale = new Vector3(4f, 0.2f, 6f);
+        var turned = runtime.Scene.CreateObject("Boom").AddComponent<MeshRenderer>();
+        turned.Transform.Position = new Vector3(5f, 1f, 4f);
+        turned.Transform.EulerAngles = new Vector3(0f, 90f, 0f);
+        // Its bottom is above the lowest camera and its back behind the foremost one: both can be seen.
+        var sign = runtime.Scene.CreateObject("Sign").AddComponent<MeshRenderer>();
+        sign.Transform.Position = new Vector3(0f, 16f, 1f);
+        var eyes = new EyeRange(MinY: 14f, MaxZ: 2f);
+
+        var all = new MeshBatch(Shapes);
+        var built = new MeshBatch(Shapes) { Eyes = eyes };
+        foreach (var batch in new[] { all, built })
+            foreach (var r in new[] { tilted, wheel, slab, turned, sign })
+                batch.Add(r, r.SharedMaterial);
+
+        // Cameras across the range: low and high, far behind and at its front edge, left and right.
+        var cameras = new List<Vector3>();
+        foreach (float y in new[] { 14f, 18f, 40f })
+            foreach (float z in new[] { 2f, -4f, -60f })
+                foreach (float x in new[] { -80f, -3f, 0f, 5f, 80f })
+                    cameras.Add(new Vector3(x, y, z)); // raylib space: the range's bounds read the same there
+        var kept = Triangles(built);
+        foreach (var t in Triangles(all).Where(t => cameras.Any(eye => Vector3.Dot(t.Facing, eye - t.A) > 0f)))
+            Assert.Contains(kept, k => Vector3.Distance(k.A, t.A) + Vector3.Distance(k.B, t.B) + Vector3.Distance(k.C, t.C) < 1e-4f);
+        // The slab's and the turned box's bottoms and backs go: two of their six faces.
+        Assert.True(built.VertexCount <= all.VertexCount - 4 * 4, $"{built.VertexCount} of {all.VertexCount} vertices kept");
+    }
+
+    [Fact]
     public void Vertex_colours_carry_the_opaque_colour_and_whether_the_light_applies()
     {
         // An opaque material's own alpha (the stair tower's tint, say) must not read as "unlit".

@@ -45,6 +45,12 @@ public sealed unsafe class MeshBatch(ShapeGeometry[] shapes) : IDisposable
     /// <summary>The camera in raylib space, for leaving out flat parts it cannot see; null keeps every part.</summary>
     public BatchViewer? Viewer { get; set; }
 
+    /// <summary>
+    /// Every place a perspective camera may look from while the batch is kept, for geometry built once:
+    /// flat parts that none of those places sees are left out. Null keeps every part.
+    /// </summary>
+    public EyeRange? Eyes { get; set; }
+
     public int VertexCount => _vertexCount;
     public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, _vertexCount);
     public ReadOnlySpan<Vector3> Normals => _normals.AsSpan(0, _vertexCount);
@@ -88,12 +94,18 @@ public sealed unsafe class MeshBatch(ShapeGeometry[] shapes) : IDisposable
     {
         var m = RenderMath.ToRaylibSpace(shapeToWorld);
         var normalMatrix = NormalMatrix(m, out bool mirrored);
-        bool cull = Viewer.HasValue;
+        bool cull = Viewer.HasValue, cullForAll = Eyes.HasValue;
         var viewer = Viewer.GetValueOrDefault();
+        var eyes = Eyes.GetValueOrDefault();
         foreach (var part in shape.Parts)
         {
-            if (part.Flat && cull && !viewer.Sees(Vector3.Transform(part.Point, m), Vector3.TransformNormal(part.Normal, normalMatrix)))
-                continue;
+            if (part.Flat && (cull || cullForAll))
+            {
+                var point = Vector3.Transform(part.Point, m);
+                var normal = Vector3.TransformNormal(part.Normal, normalMatrix);
+                if (cull && !viewer.Sees(point, normal)) continue;
+                if (cullForAll && !eyes.MaySee(point, normal)) continue;
+            }
             Reserve(part.VertexCount, part.IndexCount);
 
             int first = _vertexCount, n = part.VertexCount;
@@ -193,6 +205,45 @@ public sealed unsafe class MeshBatch(ShapeGeometry[] shapes) : IDisposable
         }
     }
 
+    /// <summary>
+    /// A GPU mesh holding a copy of chunk <paramref name="i"/> as it is now, for geometry drawn unchanged
+    /// frame after frame (<see cref="DrawUploaded"/>); the caller unloads it. Needs the window.
+    /// </summary>
+    public Mesh UploadChunk(int i)
+    {
+        var chunk = Chunk(i);
+        var mesh = new Mesh { VertexCount = chunk.VertexCount, TriangleCount = chunk.IndexCount / 3 };
+        fixed (Vector3* p = &_positions[chunk.VertexStart])
+        fixed (Vector3* n = &_normals[chunk.VertexStart])
+        fixed (RlColor* c = &_colors[chunk.VertexStart])
+        fixed (ushort* ix = &_indices[chunk.IndexStart])
+        {
+            mesh.Vertices = (float*)p;
+            mesh.Normals = (float*)n;
+            mesh.Colors = (byte*)c;
+            mesh.Indices = ix;
+            Raylib.UploadMesh(ref mesh, false);
+        }
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
+        mesh.Indices = null;
+        return mesh;
+    }
+
+    // Raylib draws indexed only while a mesh has a CPU index array, though it reads the uploaded copy.
+    private static readonly ushort[] s_lentIndices = new ushort[3];
+
+    /// <summary>Draws a mesh made by <see cref="UploadChunk"/>, already in raylib space.</summary>
+    public static void DrawUploaded(Mesh mesh, RlMaterial material)
+    {
+        fixed (ushort* indices = s_lentIndices)
+        {
+            mesh.Indices = indices;
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        }
+    }
+
     /// <summary>A GPU mesh with room for a full chunk.</summary>
     private Mesh CreateMesh()
     {
@@ -226,6 +277,27 @@ public sealed unsafe class MeshBatch(ShapeGeometry[] shapes) : IDisposable
 
 /// <summary>One draw call's share of the batch: runs of its vertices and of its (chunk-relative) indices.</summary>
 public readonly record struct BatchChunk(int VertexStart, int VertexCount, int IndexStart, int IndexCount);
+
+/// <summary>
+/// Eyes anywhere across at or above <paramref name="MinY"/> and at or behind <paramref name="MaxZ"/>, in
+/// raylib space: the places a camera looking down at the city from behind may take.
+/// </summary>
+public readonly record struct EyeRange(float MinY, float MaxZ)
+{
+    /// <summary>
+    /// False when no such eye sees the front of the plane through <paramref name="point"/> facing
+    /// <paramref name="normal"/>: a face turned down and away (no sideways part, since eyes range over x).
+    /// </summary>
+    public bool MaySee(Vector3 point, Vector3 normal)
+    {
+        float length = normal.Length();
+        if (length == 0f || MathF.Abs(normal.X) > 1e-5f * length || normal.Y > 0f || normal.Z < 0f) return true;
+        // The eye that sees the plane best: lowest and furthest forward.
+        return normal.Y * (MinY - point.Y) + normal.Z * (MaxZ - point.Z) > 0f;
+    }
+
+    public bool Contains(Vector3 eye) => eye.Y >= MinY && eye.Z <= MaxZ;
+}
 
 /// <summary>Where the camera is and looks, in raylib space.</summary>
 public readonly record struct BatchViewer(Vector3 Eye, Vector3 Forward, bool Orthographic)

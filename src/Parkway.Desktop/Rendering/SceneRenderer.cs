@@ -13,8 +13,10 @@ using Transform = Parkway.Engine.Transform;
 namespace Parkway.Desktop.Rendering;
 
 /// <summary>
-/// Draws a scene's world through its main camera: opaque meshes in one batch, then line ribbons, then
-/// see-through meshes and sprites back to front, then world text. Lists are kept between frames.
+/// Draws a scene's world through its main camera: opaque meshes (the still ones from their cells'
+/// buffers, the moving ones in a batch refilled each frame), then line ribbons, then see-through meshes
+/// and sprites back to front, then world text. What to draw comes from a <see cref="RenderIndex"/>, so a
+/// frame visits what is near the view, not the whole city. Lists are kept between frames.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -94,7 +96,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private DirectionalLight? _light;
     private Vector3 _camPos;
     private readonly SceneWalk _walk;
-    private readonly Action<Component> _take;
+    private readonly Action<Scene, List<Component>> _walkAll;
+    private readonly RenderIndex _index = new();
+    private readonly StillGeometry _still;
+    private readonly List<MeshRenderer> _moving = new();
+    private readonly List<Renderer> _others = new();
+    private readonly List<RenderCell> _stillCells = new();
+    private readonly List<MeshRenderer> _loose = new();
     private float _lastUnlit = -1f;
 
     private readonly record struct Sorted(float Distance, Renderer Renderer);
@@ -126,8 +134,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes = new Mesh[shapes.Length];
         for (int i = 0; i < shapes.Length; i++) _meshes[i] = ToRaylibMesh(shapes[i]);
         _batch = new MeshBatch(shapes);
-        _walk = new SceneWalk(Wanted);
-        _take = Take;
+        _still = new StillGeometry(shapes, _index);
+        // Walks a whole scene once, when it arrives; the render index keeps track of it from then on.
+        _walk = new SceneWalk(static c => c is Renderer or DirectionalLight);
+        _walkAll = (scene, found) => _walk.Run(scene, found.Add);
 
         // Raylib finds mvp, matNormal, colDiffuse and the vertex inputs by their default names.
         _meshLighting = Lighting.Load(MeshVertexShader);
@@ -152,8 +162,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return mesh;
     }
 
+    /// <summary>Stopwatch ticks the last <see cref="Draw"/> spent finding and batching what to draw.</summary>
+    public long LastCollectTicks { get; private set; }
+
     public void Draw(Scene scene)
     {
+        LastCollectTicks = 0;
         var camera = scene.MainCamera;
         if (camera is null || !camera.IsLive)
         {
@@ -161,7 +175,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         Raylib.ClearBackground(RenderMath.ToRaylibOpaque(camera.BackgroundColor));
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(scene);
+        LastCollectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
 
         var rlCamera = RenderMath.ToRaylibCamera(camera);
         Rlgl.SetClipPlanes(Math.Max(camera.NearClip, 0.001f), Math.Max(camera.FarClip, camera.NearClip + 0.01f));
@@ -173,6 +189,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Only the batch culls: its triangles face the right way in raylib space (see MeshBatch).
         Rlgl.EnableBackfaceCulling();
+        foreach (var cell in _stillCells) StillGeometry.Draw(cell, _batchMaterial);
         _batch.Draw(_batchMaterial);
         Rlgl.DisableBackfaceCulling();
         // Drawn after the batch, so what they hide does not draw over them later.
@@ -213,14 +230,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lines.Clear();
         _texts.Clear();
         _blended.Clear();
-        _light = null;
         _camPos = camera.Transform.Position;
-        ComputeView(camera);
-        _walk.Run(scene, _take);
+        var (ground, tall) = ComputeView(camera);
+
+        if (_index.Scene != scene) _still.Clear(); // the old scene's buffers
+        _index.Sync(scene, _walkAll);
+        _light = _index.Light;
+        _moving.Clear();
+        _others.Clear();
+        _stillCells.Clear();
+        _loose.Clear();
+        _index.Gather(tall, _moving, _others, _stillCells);
+        Vector3? eye = camera.Orthographic ? null : RenderMath.ToRaylib(_camPos);
+        // Every cell near the view lends its see-through meshes; the opaque buffers of those over the seen ground are drawn.
+        int drawn = 0;
+        for (int i = 0; i < _stillCells.Count; i++)
+        {
+            var cell = _stillCells[i];
+            _still.Prepare(cell, _loose, eye);
+            if (ground.Overlaps(cell.StillMinX, cell.StillMaxX, cell.StillMinZ, cell.StillMaxZ)) _stillCells[drawn++] = cell;
+        }
+        _stillCells.RemoveRange(drawn, _stillCells.Count - drawn);
+        StillGeometry.SortCells(_stillCells);
+        foreach (var m in _loose)
+            if (Wanted(m)) Take(m);
+        foreach (var m in _moving)
+            if (Wanted(m)) Take(m);
+        foreach (var r in _others)
+            if (r.IsLive && Wanted(r)) Take(r);
     }
 
-    /// <summary>Whether the walk keeps a live component; runs on the walk's threads, so it only reads.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // as SceneWalk's own per-object methods
+    /// <summary>Whether a live component the index offers is drawn this frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs for every offered renderer from the first frame on
     private bool Wanted(Component c) => c switch
     {
         MeshRenderer m => m.EffectiveMaterial is { IsTransparent: true } || InView(m),
@@ -261,40 +302,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static Vector3 WorldCentre(Renderer r) => r.Transform.TransformPoint(r.LocalOffset);
 
     // Ground rectangle the camera sees, widened for things that stand up from the ground.
-    private float _viewMinX, _viewMaxX, _viewMinZ, _viewMaxZ;
+    private ViewRect _ground;
     private const float ViewMargin = 4f;
     private const float ViewFar = 250f;
 
-    private void ComputeView(Camera camera)
+    // Things stand no higher than this; the view at this height widens the search for see-through ones.
+    private const float TallestThing = 12f;
+
+    /// <summary>
+    /// The seen ground rectangle (which opaque meshes are tested against), and the one covering the
+    /// view from the ground up to <see cref="TallestThing"/>, where the index looks for anything to draw.
+    /// </summary>
+    private (ViewRect Ground, ViewRect Tall) ComputeView(Camera camera)
+    {
+        var ground = ViewAt(camera, 0f);
+        var tall = ground.Union(ViewAt(camera, TallestThing));
+        _ground = ground;
+        return (ground, tall);
+    }
+
+    /// <summary>The rectangle of the plane at <paramref name="height"/> that the camera sees, widened by the margin.</summary>
+    public static ViewRect ViewAt(Camera camera, float height)
     {
         float w = camera.PixelWidth, h = camera.PixelHeight;
         var p = camera.Transform.Position;
-        _viewMinX = _viewMaxX = p.X;
-        _viewMinZ = _viewMaxZ = p.Z;
+        float minX = p.X, maxX = p.X, minZ = p.Z, maxZ = p.Z;
         Span<Vector2> corners = stackalloc Vector2[] { new(0, 0), new(w, 0), new(0, h), new(w, h) };
         foreach (var c in corners)
         {
             var ray = camera.ScreenPointToRay(c);
-            // Where the corner ray meets the ground, or far along it when it looks above the horizon.
-            float t = ray.Direction.Y < -1e-4f ? (ray.Origin.Y / -ray.Direction.Y) : ViewFar;
+            // Where the corner ray meets the plane, or far along it when it looks above the horizon.
+            float above = ray.Origin.Y - height;
+            float t = ray.Direction.Y < -1e-4f && above > 0f ? (above / -ray.Direction.Y) : ViewFar;
             var g = ray.Origin + ray.Direction * MathF.Min(t, ViewFar);
-            _viewMinX = MathF.Min(_viewMinX, g.X); _viewMaxX = MathF.Max(_viewMaxX, g.X);
-            _viewMinZ = MathF.Min(_viewMinZ, g.Z); _viewMaxZ = MathF.Max(_viewMaxZ, g.Z);
+            minX = MathF.Min(minX, g.X); maxX = MathF.Max(maxX, g.X);
+            minZ = MathF.Min(minZ, g.Z); maxZ = MathF.Max(maxZ, g.Z);
         }
-        _viewMinX -= ViewMargin; _viewMaxX += ViewMargin;
-        _viewMinZ -= ViewMargin; _viewMaxZ += ViewMargin;
+        return new ViewRect(minX - ViewMargin, maxX + ViewMargin, minZ - ViewMargin, maxZ + ViewMargin);
     }
 
     /// <summary>Whether a mesh can be on screen: its centre lies over the seen ground, or it is large.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool InView(MeshRenderer m)
-    {
-        var world = m.Transform.LocalToWorld;
-        var c = world.Translation;
-        var s = m.MeshScale * m.Transform.LossyScale;
-        float reach = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) * 0.5f;
-        return c.X + reach >= _viewMinX && c.X - reach <= _viewMaxX && c.Z + reach >= _viewMinZ && c.Z - reach <= _viewMaxZ;
-    }
+    private bool InView(MeshRenderer m) => _ground.Touches(m.Transform.LocalToWorld.Translation, RenderIndex.Reach(m));
 
     private void SetLight()
     {
@@ -466,6 +515,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         _batch.Dispose();
+        _still.Dispose();
         _walk.Dispose();
         // Each unloads its shader with it.
         Raylib.UnloadMaterial(_material);

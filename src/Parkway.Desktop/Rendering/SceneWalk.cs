@@ -9,7 +9,8 @@ namespace Parkway.Desktop.Rendering;
 /// Finds a scene's live components that pass a filter, in scene order (an object's own components, then
 /// its children's subtrees in order). A scene has tens of thousands of objects, and the walk is bound by
 /// memory latency rather than work, so the subtrees below the top levels are shared out to worker
-/// threads, each filling its own list, and the lists are read back in order.
+/// threads, each filling its own list, and the lists are read back in order. The renderer walks a scene
+/// once, when it arrives, to fill its render index.
 /// </summary>
 /// <remarks>
 /// Workers only read the scene, but a transform refreshes its cached matrix when read; the subtrees are

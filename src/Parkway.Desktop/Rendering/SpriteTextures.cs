@@ -10,12 +10,21 @@ internal sealed class SpriteTextures(ILog log) : IDisposable
     private const int ProceduralSize = 128;
     private readonly Dictionary<string, Texture2D> _byKey = new(StringComparer.Ordinal);
 
+    // By the sprite itself first: making the key each time would allocate for every sprite drawn every frame.
+    // Weakly, so the sprites of scenes gone are not kept.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, System.Runtime.CompilerServices.StrongBox<Texture2D>> _bySprite = new();
+
     public Texture2D Get(Sprite sprite)
     {
+        if (_bySprite.TryGetValue(sprite, out var known)) return known.Value;
+        Texture2D tex;
         string key = sprite.ImagePath ?? "#" + sprite.Name;
-        if (_byKey.TryGetValue(key, out var tex)) return tex;
-        tex = sprite.ImagePath is { } path ? LoadFile(path, sprite.Name) : Procedural(sprite.Name);
-        _byKey[key] = tex;
+        if (!_byKey.TryGetValue(key, out tex))
+        {
+            tex = sprite.ImagePath is { } path ? LoadFile(path, sprite.Name) : Procedural(sprite.Name);
+            _byKey[key] = tex;
+        }
+        _bySprite.AddOrUpdate(sprite, new System.Runtime.CompilerServices.StrongBox<Texture2D>(tex));
         return tex;
     }
 

@@ -58,6 +58,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (this is Rendering.Renderer r) Scene.RenderChanges?.Note(r);
             Scene.OnComponentEnabledChanged(this);
         }
     }

@@ -50,6 +50,7 @@ public sealed class GameObject
         component.Attach(this);
         _components.Add(component);
         Scene.RegisterComponent(component);
+        if (component is Rendering.Renderer r) Scene.RenderChanges?.Note(r);
         return component;
     }
 
@@ -112,7 +113,19 @@ public sealed class GameObject
         UpdateActiveInHierarchy();
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        if (c is Rendering.Renderer r) Scene.RenderChanges?.Note(r);
+    }
+
+    /// <summary>Tells the host's render index that this object's renderers moved or were shown or hidden.</summary>
+    internal void NoteRenderChange()
+    {
+        if (Scene.RenderChanges is not { } changes) return;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is Rendering.Renderer r) changes.Note(r);
+    }
 
     internal void OnParentChanged() => UpdateActiveInHierarchy();
 
@@ -125,6 +138,7 @@ public sealed class GameObject
             return;
         }
         ActiveInHierarchy = now;
+        NoteRenderChange();
         if (now)
         {
             Scene.OnObjectActivated(this);

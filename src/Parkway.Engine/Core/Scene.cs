@@ -51,6 +51,9 @@ public sealed class Scene
     /// <summary>The camera scene code treats as the main one (set by the scene builder).</summary>
     public Rendering.Camera? MainCamera { get; set; }
 
+    /// <summary>Set by a host that indexes the scene's renderers, to hear which of them changed.</summary>
+    public Rendering.RenderChanges? RenderChanges { get; set; }
+
     /// <summary>The screen canvas that receives the pointer, if any.</summary>
     public UI.Canvas? Canvas { get; set; }
 

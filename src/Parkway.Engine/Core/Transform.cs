@@ -232,6 +232,7 @@ public sealed class Transform
         if (_dirty) return;
         _dirty = true;
         Changed?.Invoke(this);
+        GameObject.NoteRenderChange();
         foreach (var c in _children) c.MarkDirty();
     }
 

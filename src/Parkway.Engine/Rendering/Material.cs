@@ -16,19 +16,38 @@ public sealed class Material(string name, Color color)
     private int _renderQueue = -1;
 
     public string Name { get; } = name;
-    public Color Color { get; set; } = color;
+    private Color _color = color;
+    private bool _unlit;
+    private int _shaderQueue = DefaultQueue;
+
+    /// <summary>Counts changes of anything the host draws by, so a host caching geometry knows to rebuild it.</summary>
+    public int Version { get; private set; }
+
+    public Color Color
+    {
+        get => _color;
+        set { _color = value; Version++; }
+    }
 
     /// <summary>Colour of the face tops; darker sides come from the host's light.</summary>
-    public bool Unlit { get; set; }
+    public bool Unlit
+    {
+        get => _unlit;
+        set { _unlit = value; Version++; }
+    }
 
     /// <summary>Queue of the shader when none is set on the material.</summary>
-    public int ShaderQueue { get; set; } = DefaultQueue;
+    public int ShaderQueue
+    {
+        get => _shaderQueue;
+        set { _shaderQueue = value; Version++; }
+    }
 
     /// <summary>-1 means the shader's own queue.</summary>
     public int RenderQueue
     {
         get => _renderQueue == -1 ? ShaderQueue : _renderQueue;
-        set => _renderQueue = value;
+        set { _renderQueue = value; Version++; }
     }
 
     public int RawRenderQueue => _renderQueue;
@@ -37,7 +56,11 @@ public sealed class Material(string name, Color color)
 
     public void SetOverrideTag(string tag, string value) => _tags[tag] = value;
     public string GetTag(string tag) => _tags.TryGetValue(tag, out var v) ? v : "";
-    public void SetInt(string property, int value) => _ints[property] = value;
+    public void SetInt(string property, int value)
+    {
+        _ints[property] = value;
+        Version++;
+    }
     public int GetInt(string property) => _ints.TryGetValue(property, out var v) ? v : 0;
     public bool HasProperty(string property) => _ints.ContainsKey(property);
     public void EnableKeyword(string keyword) => _keywords.Add(keyword);

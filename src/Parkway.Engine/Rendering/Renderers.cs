@@ -19,24 +19,59 @@ public enum MeshShape
 /// <summary>Base of everything the host draws; draws only while the component is live.</summary>
 public abstract class Renderer : Component
 {
-    public Material? SharedMaterial { get; set; }
+    private Material? _sharedMaterial;
+    private Renderer? _materialSource;
+    private Vector3 _localOffset;
+
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterial;
+        set { _sharedMaterial = value; NoteChange(); }
+    }
 
     /// <summary>When set, this renderer draws with that renderer's material (parts painted like a body).</summary>
-    public Renderer? MaterialSource { get; set; }
+    public Renderer? MaterialSource
+    {
+        get => _materialSource;
+        set { _materialSource = value; NoteChange(); }
+    }
 
     /// <summary>The material the host draws with.</summary>
     public Material? EffectiveMaterial => MaterialSource is { } src ? src.EffectiveMaterial : SharedMaterial;
 
     /// <summary>Offset from the object's origin in local space, for shapes that sit off-centre.</summary>
-    public Vector3 LocalOffset { get; set; }
+    public Vector3 LocalOffset
+    {
+        get => _localOffset;
+        set { _localOffset = value; NoteChange(); }
+    }
+
+    /// <summary>The host's own number for this renderer in its render index; -1 when it has none.</summary>
+    public int HostSlot { get; set; } = -1;
+
+    internal bool ChangeNoted;
+
+    /// <summary>Reports a change of how this renderer draws to the host's index, if there is one.</summary>
+    protected void NoteChange() => GameObject?.Scene.RenderChanges?.Note(this);
 }
 
 public sealed class MeshRenderer : Renderer
 {
-    public MeshShape Shape { get; set; } = MeshShape.Cube;
+    private MeshShape _shape = MeshShape.Cube;
+    private Vector3 _meshScale = Vector3.One;
+
+    public MeshShape Shape
+    {
+        get => _shape;
+        set { _shape = value; NoteChange(); }
+    }
 
     /// <summary>Size of the shape in the object's local space, before the object's own scale.</summary>
-    public Vector3 MeshScale { get; set; } = Vector3.One;
+    public Vector3 MeshScale
+    {
+        get => _meshScale;
+        set { _meshScale = value; NoteChange(); }
+    }
 }
 
 /// <summary>A picture of 1 x 1 world units (times the object's scale), optionally turned to face the camera.</summary>

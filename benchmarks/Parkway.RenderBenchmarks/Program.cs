@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Parkway.Desktop;
+using Parkway.Desktop.Rendering;
+using Parkway.Engine;
+using Parkway.Game;
+using Parkway.Game.Cars;
+using Parkway.Game.Effects;
+using Parkway.Game.World;
+
+// Runs the real game window (under Xvfb: needs DISPLAY) for a fixed number of frames and reports where
+// a frame's time goes. Each case runs in a process of its own, as the game does, several times over.
+// Run: DISPLAY=:NN dotnet run -c Release --project benchmarks/Parkway.RenderBenchmarks [-- options]
+// Options: --runs N (3), --warmup N frames (900), --frames N measured (1200), --only TEXT (cases whose name contains it).
+var inv = CultureInfo.InvariantCulture;
+if (args.Length > 0 && args[0] == "--case") return Case.Run(args);
+
+int runs = 3, warmup = 900, frames = 1200;
+string? only = null;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--runs": runs = int.Parse(args[++i], inv); break;
+        case "--warmup": warmup = int.Parse(args[++i], inv); break;
+        case "--frames": frames = int.Parse(args[++i], inv); break;
+        case "--only": only = args[++i]; break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+    }
+}
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    Console.Error.WriteLine("render benchmark: needs an X display (e.g. Xvfb :99 & export DISPLAY=:99)");
+    return 1;
+}
+
+var cases = new List<(string Name, int W, int H, int Cars, bool Capped)>();
+foreach (bool capped in new[] { false, true })
+    foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
+        foreach (int cars in new[] { 0, 750 })
+            cases.Add(($"{w}x{h} {(cars == 0 ? "spawner" : $"{cars} cars")} {(capped ? "capped 60" : "uncapped")}", w, h, cars, capped));
+
+Console.WriteLine($"Render benchmark: {warmup} warm-up frames, then {frames} measured, {runs} runs per case, each in its own process.");
+Console.WriteLine("Per frame: sim = the game's step; walk+batch = finding what to draw and batching it (CPU frame = sim + walk+batch);");
+Console.WriteLine("draw = handing the drawing to GL (raylib, UI, text); present = buffer swap, and the wait for the cap when capped.");
+Console.WriteLine("Figures are the median run, with the range over the runs in brackets.");
+Console.WriteLine();
+Console.WriteLine($"{"case",-32} {"fps",-20} {"frame ms",-20} {"sim ms",-18} {"walk+batch ms",-18} {"CPU frame ms",-18} {"draw ms",-18} {"present ms",-18} {"draw B/frame",-14} cars moved/in play");
+foreach (var c in cases)
+{
+    if (only is not null && !c.Name.Contains(only, StringComparison.Ordinal)) continue;
+    var results = new List<Dictionary<string, double>>();
+    for (int r = 0; r < runs; r++)
+    {
+        var result = Case.Spawn(c.W, c.H, c.Cars, c.Capped, warmup, frames);
+        if (result is null) return 1;
+        results.Add(result);
+    }
+    string F(string key, string fmt) => Case.Summary(results, key, fmt);
+    Console.WriteLine($"{c.Name,-32} {F("fps", "0.0"),-20} {F("frame", "0.00"),-20} {F("sim", "0.00"),-18} {F("collect", "0.00"),-18} {F("cpu", "0.00"),-18} {F("draw", "0.00"),-18} {F("present", "0.00"),-18} {F("bytes", "0"),-14} {F("moved", "0")}/{F("cars", "0")}");
+}
+return 0;
+
+static class Case
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <summary>Runs one case in a child process and reads back its one line of figures.</summary>
+    public static Dictionary<string, double>? Spawn(int w, int h, int cars, bool capped, int warmup, int frames)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        // Started through "dotnet Program.dll" the process is dotnet itself, which needs the program's path first.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(Case).Assembly.Location);
+        foreach (var a in new[] { "--case", $"{w}", $"{h}", $"{cars}", capped ? "1" : "0", $"{warmup}", $"{frames}" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal));
+        if (p.ExitCode != 0 || line is null)
+        {
+            Console.Error.WriteLine($"case {w}x{h} cars {cars} failed (exit {p.ExitCode}):\n{output}\n{errors.Result}");
+            return null;
+        }
+        return line[7..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(kv => kv.Split('='))
+            .ToDictionary(kv => kv[0], kv => double.Parse(kv[1], Inv));
+    }
+
+    public static string Summary(List<Dictionary<string, double>> runs, string key, string format)
+    {
+        var v = runs.Select(r => r[key]).Order().ToList();
+        string median = v[v.Count / 2].ToString(format, Inv);
+        return v.Count == 1 ? median : $"{median} ({v[0].ToString(format, Inv)}-{v[^1].ToString(format, Inv)})";
+    }
+
+    /// <summary>One case in this process: the real host, steered between frames.</summary>
+    public static int Run(string[] args)
+    {
+        int w = int.Parse(args[1], Inv), h = int.Parse(args[2], Inv), targetCars = int.Parse(args[3], Inv);
+        bool capped = args[4] == "1";
+        int warmup = int.Parse(args[5], Inv), frames = int.Parse(args[6], Inv);
+
+        var dataDir = Directory.CreateTempSubdirectory("parkway-renderbench-").FullName;
+        try
+        {
+            var log = new MemoryLog();
+            var runtime = ParkwayGame.CreateRuntime(new GameOptions { DataDir = dataDir, Seed = 7, NoAnalytics = true }, log);
+            var traffic = new Traffic(runtime, targetCars);
+            FrameTimings atStart = default;
+            DesktopHost? host = null;
+            host = new DesktopHost(new HostOptions { Width = w, Height = h, Frames = warmup + frames, DataDir = dataDir, NoAnalytics = true }, runtime)
+            {
+                Uncapped = !capped,
+                BeforeFrame = frame =>
+                {
+                    traffic.Keep(frame);
+                    if (frame == warmup)
+                    {
+                        atStart = host!.Timings;
+                        traffic.StartWindow();
+                    }
+                },
+            };
+            int exit = host.Run();
+            if (exit != 0) return exit;
+            var t = host.Timings.Since(atStart);
+            var (moved, inPlay) = traffic.EndWindow();
+            double sim = t.PerFrameMs(t.Simulation), collect = t.PerFrameMs(t.Collect), draw = t.PerFrameMs(t.Draw), present = t.PerFrameMs(t.Present);
+            double frame = sim + collect + draw + present;
+            Console.WriteLine(string.Create(Inv,
+                $"result fps={1000.0 / frame:0.00} frame={frame:0.000} sim={sim:0.000} collect={collect:0.000} cpu={sim + collect:0.000} draw={draw:0.000} present={present:0.000} bytes={t.DrawBytes / (double)t.Frames:0.0} moved={moved} cars={inPlay}"));
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>
+/// Keeps a number of road cars on the lanes: placed on free lane tiles, kept in play wherever they drive,
+/// and replaced when the game takes one away. With no number it leaves the game's own spawner alone.
+/// </summary>
+sealed class Traffic(Runtime runtime, int target)
+{
+    private const int StartFrame = 200; // the play has started and the spawner runs
+    private const int TopUpEvery = 30;
+    private const float FreeRadius = 1.8f; // a car is about 1.7 long
+    private List<Road>? _lanes;
+    private int _nextLane;
+    private readonly Dictionary<Car, Vector3> _atWindowStart = new();
+
+    public void Keep(int frame)
+    {
+        if (target <= 0 || frame < StartFrame || (frame - StartFrame) % TopUpEvery != 0) return;
+        var scene = runtime.Scene;
+        _lanes ??= scene.FindObjectsOfType<Road>()
+            .Where(r => r.roadType is RoadType.VerticalLeft or RoadType.VerticalRight)
+            .OrderBy(r => r.Transform.Position.Z).ThenBy(r => r.Transform.Position.X).ToList();
+        var cars = scene.FindObjectsOfType<Car>();
+        var taken = cars.Select(c => c.Transform.Position).ToList();
+        var pool = PoolManager.Instance!;
+        for (int tries = 0; tries < _lanes.Count && cars.Count < target; tries++)
+        {
+            var p = _lanes[_nextLane].Transform.Position;
+            _nextLane = (_nextLane + 1) % _lanes.Count;
+            if (taken.Any(q => Vector2.Distance(new(p.X, p.Z), new(q.X, q.Z)) < FreeRadius)) continue;
+            var go = pool.GetObject(PoolManager.NameObject.Car)!;
+            go.GetComponent<RoadCarDisabler>()!.Enabled = false;
+            var car = go.GetComponent<Car>()!;
+            car.Active(p);
+            cars.Add(car);
+            taken.Add(p);
+        }
+    }
+
+    public void StartWindow()
+    {
+        _atWindowStart.Clear();
+        foreach (var c in runtime.Scene.FindObjectsOfType<Car>()) _atWindowStart[c] = c.Transform.Position;
+    }
+
+    /// <summary>Road cars in play at the end, and how many of those at the start have moved since.</summary>
+    public (int Moved, int InPlay) EndWindow()
+    {
+        var cars = runtime.Scene.FindObjectsOfType<Car>();
+        int moved = _atWindowStart.Count(kv => !kv.Key.GameObject.ActiveInHierarchy || Vector3.Distance(kv.Key.Transform.Position, kv.Value) > 0.5f);
+        return (moved, cars.Count);
+    }
+}

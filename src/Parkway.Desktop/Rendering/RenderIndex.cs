@@ -1,0 +1,348 @@
+using System.Numerics;
+using Parkway.Engine;
+using Parkway.Engine.Rendering;
+
+namespace Parkway.Desktop.Rendering;
+
+/// <summary>A rectangle of the ground (world x and z) that the camera sees.</summary>
+public readonly record struct ViewRect(float MinX, float MaxX, float MinZ, float MaxZ)
+{
+    /// <summary>Whether something at <paramref name="centre"/> reaching <paramref name="reach"/> either way can lie in the rectangle.</summary>
+    public bool Touches(Vector3 centre, float reach) =>
+        centre.X + reach >= MinX && centre.X - reach <= MaxX && centre.Z + reach >= MinZ && centre.Z - reach <= MaxZ;
+
+    public bool Overlaps(float minX, float maxX, float minZ, float maxZ) =>
+        maxX >= MinX && minX <= MaxX && maxZ >= MinZ && minZ <= MaxZ;
+
+    public ViewRect Union(in ViewRect o) =>
+        new(MathF.Min(MinX, o.MinX), MathF.Max(MaxX, o.MaxX), MathF.Min(MinZ, o.MinZ), MathF.Max(MaxZ, o.MaxZ));
+}
+
+/// <summary>
+/// One square of the render grid: the meshes whose centre lies in it, split into those that moved or
+/// changed lately (drawn from a batch refilled each frame) and those that have stood still for a while,
+/// whose geometry the renderer builds once into buffers of the cell's own.
+/// </summary>
+public sealed class RenderCell(float minX, float minZ, float size)
+{
+    // Room for a jam of cars from the start, so traffic moving into a cell first seen does not grow it.
+    internal readonly List<int> Dynamic = new(64);
+    internal readonly List<int> StaticSlots = new();
+    public readonly List<MeshRenderer> Statics = new();
+
+    public float MinX { get; } = minX;
+    public float MinZ { get; } = minZ;
+    public float Size { get; } = size;
+
+    /// <summary>Ground the still meshes cover, centre plus reach (it may have grown since they left).</summary>
+    public float StillMinX { get; private set; } = float.MaxValue;
+    public float StillMaxX { get; private set; } = float.MinValue;
+    public float StillMinZ { get; private set; } = float.MaxValue;
+    public float StillMaxZ { get; private set; } = float.MinValue;
+
+    internal void Cover(MeshRenderer m)
+    {
+        var p = m.Transform.LocalToWorld.Translation;
+        float reach = RenderIndex.Reach(m);
+        StillMinX = MathF.Min(StillMinX, p.X - reach); StillMaxX = MathF.Max(StillMaxX, p.X + reach);
+        StillMinZ = MathF.Min(StillMinZ, p.Z - reach); StillMaxZ = MathF.Max(StillMaxZ, p.Z + reach);
+    }
+
+    /// <summary>Shrinks the covered ground to what the still meshes cover now.</summary>
+    public void RecomputeCover()
+    {
+        StillMinX = StillMinZ = float.MaxValue;
+        StillMaxX = StillMaxZ = float.MinValue;
+        foreach (var m in Statics) Cover(m);
+    }
+
+    /// <summary>Rises whenever a mesh joins or leaves the cell's still part.</summary>
+    public int Version { get; internal set; }
+
+    /// <summary>Where the first of its still meshes stands in the scene's order, set when its buffers are built.</summary>
+    public int FirstInScene { get; set; }
+
+    /// <summary>The renderer's buffers for the still part, and what they were built from.</summary>
+    public object? Buffers { get; set; }
+}
+
+/// <summary>
+/// Where the scene's renderers are, so a frame visits only what the camera can see. Meshes are filed in
+/// a grid of square cells by the centre of their object; the engine's change notes tell the index which
+/// renderers moved, appeared or disappeared, so the whole scene is walked only when a new scene arrives.
+/// Sprites, lines and text (a handful in the city) are kept in one list and drawn wherever they are, as
+/// before. A mesh that has not changed for <see cref="QuietFrames"/> frames, and takes its material from
+/// nobody else, joins its cell's still part; any change takes it out again.
+/// </summary>
+public sealed class RenderIndex
+{
+    public const float CellSize = 12f;
+    /// <summary>Frames without a change before a mesh counts as still.</summary>
+    public const int QuietFrames = 120;
+    // Room around what the first walk found, for things that move out later; beyond it they go in the far list.
+    private const float GridMargin = 64f;
+
+    private const int Always = -2;
+    private const int Far = -1;
+
+    private struct Entry
+    {
+        public Renderer Renderer;
+        public int Cell; // a grid cell, Far, or Always
+        public int Position; // in the cell's list
+        public bool Static;
+        public int LastChange;
+    }
+
+    private Entry[] _entries = new Entry[1024];
+    private int _entryCount;
+    private readonly Stack<int> _freeSlots = new(1024);
+
+    private RenderCell[] _cells = Array.Empty<RenderCell>();
+    private int _columns, _rows;
+    private float _originX, _originZ;
+    private readonly List<int> _far = new();
+    private readonly List<int> _always = new();
+    private readonly List<DirectionalLight> _lights = new();
+    private readonly List<Component> _found = new();
+    // Place in the first walk's order (the scene's), for drawing still meshes as the whole-scene walk did.
+    private readonly Dictionary<Renderer, int> _sceneOrder = new();
+
+    private Scene? _scene;
+    private RenderChanges? _changes;
+    private int _frame;
+
+    public Scene? Scene => _scene;
+    public int Count => _entryCount - _freeSlots.Count;
+    public int CellCount => _cells.Length;
+
+    /// <summary>
+    /// Brings the index up to date with <paramref name="scene"/>: the renderers its change notes name, or,
+    /// for a scene not seen before, the live renderers <paramref name="walk"/> finds.
+    /// </summary>
+    public void Sync(Scene scene, Action<Scene, List<Component>> walk)
+    {
+        _frame++;
+        if (scene != _scene) Reset(scene, walk);
+        var changed = _changes!.Take();
+        for (int i = 0; i < changed.Count; i++) Update(changed[i]);
+    }
+
+    /// <summary>The scene's first live light, found when the scene was first walked.</summary>
+    public DirectionalLight? Light
+    {
+        get
+        {
+            foreach (var l in _lights)
+                if (l.IsLive) return l;
+            return null;
+        }
+    }
+
+    private void Reset(Scene scene, Action<Scene, List<Component>> walk)
+    {
+        if (_scene is not null && _scene.RenderChanges == _changes) _scene.RenderChanges = null;
+        for (int i = 0; i < _entryCount; i++)
+            if (_entries[i].Renderer is { } r && r.HostSlot >= 0) r.HostSlot = -1;
+        Array.Clear(_entries, 0, _entryCount);
+        _entryCount = 0;
+        _freeSlots.Clear();
+        _far.Clear();
+        _always.Clear();
+        _lights.Clear();
+        _sceneOrder.Clear();
+
+        _scene = scene;
+        _changes = new RenderChanges();
+        scene.RenderChanges = _changes; // from here on every change is noted
+
+        _found.Clear();
+        walk(scene, _found);
+        float minX = 0, maxX = 0, minZ = 0, maxZ = 0;
+        bool any = false;
+        foreach (var c in _found)
+        {
+            if (c is DirectionalLight light) _lights.Add(light);
+            if (c is not MeshRenderer m) continue;
+            var p = m.Transform.LocalToWorld.Translation;
+            if (!any) { minX = maxX = p.X; minZ = maxZ = p.Z; any = true; }
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+        }
+        _originX = MathF.Floor((minX - GridMargin) / CellSize) * CellSize;
+        _originZ = MathF.Floor((minZ - GridMargin) / CellSize) * CellSize;
+        _columns = (int)MathF.Ceiling((maxX + GridMargin - _originX) / CellSize) + 1;
+        _rows = (int)MathF.Ceiling((maxZ + GridMargin - _originZ) / CellSize) + 1;
+        _cells = new RenderCell[_columns * _rows];
+        for (int z = 0; z < _rows; z++)
+            for (int x = 0; x < _columns; x++)
+                _cells[z * _columns + x] = new RenderCell(_originX + x * CellSize, _originZ + z * CellSize, CellSize);
+
+        foreach (var c in _found)
+        {
+            if (c is not Renderer r) continue;
+            _sceneOrder[r] = _sceneOrder.Count;
+            Update(r);
+        }
+        _found.Clear();
+        // What the first walk found has not changed yet: it may count as still from the start.
+        for (int i = 0; i < _entryCount; i++) _entries[i].LastChange = _frame - QuietFrames;
+    }
+
+    /// <summary>Files, moves or drops one renderer after a change.</summary>
+    private void Update(Renderer r)
+    {
+        int slot = r.HostSlot;
+        if (slot >= 0 && (slot >= _entryCount || _entries[slot].Renderer != r)) slot = r.HostSlot = -1; // another index's number
+        if (!r.IsLive)
+        {
+            if (slot >= 0) Remove(slot);
+            return;
+        }
+        int cell = r is MeshRenderer m ? CellOf(m) : Always;
+        if (slot < 0)
+        {
+            slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _entryCount++;
+            if (slot >= _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+            _entries[slot] = new Entry { Renderer = r, Cell = cell };
+            r.HostSlot = slot;
+            Insert(slot);
+        }
+        else if (_entries[slot].Static || _entries[slot].Cell != cell)
+        {
+            Unlink(slot);
+            _entries[slot].Cell = cell;
+            _entries[slot].Static = false;
+            Insert(slot);
+        }
+        _entries[slot].LastChange = _frame;
+    }
+
+    private void Remove(int slot)
+    {
+        Unlink(slot);
+        _entries[slot].Renderer.HostSlot = -1;
+        _entries[slot] = default;
+        _freeSlots.Push(slot);
+    }
+
+    /// <summary>The grid cell of a mesh's object, or Far for one outside the grid or too large for a cell.</summary>
+    private int CellOf(MeshRenderer m)
+    {
+        var p = m.Transform.LocalToWorld.Translation; // also cleans the transform, so its next move is noted
+        if (Reach(m) > CellSize) return Far;
+        int x = (int)MathF.Floor((p.X - _originX) / CellSize);
+        int z = (int)MathF.Floor((p.Z - _originZ) / CellSize);
+        if ((uint)x >= (uint)_columns || (uint)z >= (uint)_rows) return Far;
+        return z * _columns + x;
+    }
+
+    /// <summary>
+    /// Orders renderers as the scene held them when it arrived; those made later come after, in the order of their making.
+    /// </summary>
+    public int CompareSceneOrder(Renderer a, Renderer b)
+    {
+        if (a == b) return 0;
+        bool hasA = _sceneOrder.TryGetValue(a, out int oa), hasB = _sceneOrder.TryGetValue(b, out int ob);
+        if (hasA && hasB) return oa.CompareTo(ob);
+        if (hasA != hasB) return hasA ? -1 : 1;
+        int c = a.GameObject.InstanceId.CompareTo(b.GameObject.InstanceId);
+        if (c != 0) return c;
+        var components = a.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] == a) return -1;
+            if (components[i] == b) return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>The renderer's place in the scene's order when the scene arrived; later ones come after.</summary>
+    public int SceneOrderOf(Renderer r) => _sceneOrder.TryGetValue(r, out int o) ? o : int.MaxValue;
+
+    /// <summary>How far a mesh reaches from its object's centre across the ground, as the view test counts it.</summary>
+    public static float Reach(MeshRenderer m)
+    {
+        var s = m.MeshScale * m.Transform.LossyScale;
+        return MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) * 0.5f;
+    }
+
+    private List<int> ListOf(in Entry e) =>
+        e.Cell == Always ? _always
+        : e.Cell == Far ? _far
+        : e.Static ? _cells[e.Cell].StaticSlots : _cells[e.Cell].Dynamic;
+
+    private void Insert(int slot)
+    {
+        ref var e = ref _entries[slot];
+        var list = ListOf(e);
+        e.Position = list.Count;
+        list.Add(slot);
+        if (e.Static)
+        {
+            var cell = _cells[e.Cell];
+            var m = (MeshRenderer)e.Renderer;
+            cell.Statics.Add(m);
+            cell.Cover(m);
+            cell.Version++;
+        }
+    }
+
+    private void Unlink(int slot)
+    {
+        ref var e = ref _entries[slot];
+        var list = ListOf(e);
+        int last = list[^1];
+        list[e.Position] = last;
+        _entries[last].Position = e.Position;
+        list.RemoveAt(list.Count - 1);
+        if (e.Static)
+        {
+            var cell = _cells[e.Cell];
+            var statics = cell.Statics;
+            statics[e.Position] = statics[^1];
+            statics.RemoveAt(statics.Count - 1);
+            cell.Version++;
+        }
+    }
+
+    /// <summary>
+    /// What a frame may draw: the meshes that moved lately in the cells near <paramref name="tall"/>
+    /// (the ground the camera sees, widened for the height of things), every sprite, line and text,
+    /// and the cells whose still meshes cover ground <paramref name="tall"/> touches. Meshes quiet long
+    /// enough in those cells join the still part on the way.
+    /// </summary>
+    public void Gather(in ViewRect tall, List<MeshRenderer> moving, List<Renderer> others, List<RenderCell> stillCells)
+    {
+        // A mesh filed in a cell reaches at most a cell beyond it.
+        var near = new ViewRect(tall.MinX - CellSize, tall.MaxX + CellSize, tall.MinZ - CellSize, tall.MaxZ + CellSize);
+        int x0 = Math.Max(0, (int)MathF.Floor((near.MinX - _originX) / CellSize));
+        int x1 = Math.Min(_columns - 1, (int)MathF.Floor((near.MaxX - _originX) / CellSize));
+        int z0 = Math.Max(0, (int)MathF.Floor((near.MinZ - _originZ) / CellSize));
+        int z1 = Math.Min(_rows - 1, (int)MathF.Floor((near.MaxZ - _originZ) / CellSize));
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                var cell = _cells[z * _columns + x];
+                var dynamic = cell.Dynamic;
+                for (int i = dynamic.Count - 1; i >= 0; i--)
+                {
+                    int slot = dynamic[i];
+                    var m = (MeshRenderer)_entries[slot].Renderer;
+                    if (_frame - _entries[slot].LastChange >= QuietFrames && m.MaterialSource is null)
+                    {
+                        Unlink(slot);
+                        _entries[slot].Static = true;
+                        Insert(slot);
+                    }
+                    else moving.Add(m);
+                }
+                if (cell.Statics.Count > 0 && tall.Overlaps(cell.StillMinX, cell.StillMaxX, cell.StillMinZ, cell.StillMaxZ))
+                    stillCells.Add(cell);
+            }
+        }
+        for (int i = 0; i < _far.Count; i++) moving.Add((MeshRenderer)_entries[_far[i]].Renderer);
+        for (int i = 0; i < _always.Count; i++) others.Add(_entries[_always[i]].Renderer);
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Parkway.Desktop.Rendering;
+using Parkway.Engine;
+using Parkway.Engine.Rendering;
+
+namespace Parkway.Desktop.Tests;
+
+public class RenderIndexTests
+{
+    private static readonly float Cell = RenderIndex.CellSize;
+
+    private sealed class Fixture : IDisposable
+    {
+        public readonly Runtime Runtime;
+        public readonly RenderIndex Index = new();
+        private readonly SceneWalk _walk = new(c => c is Renderer or DirectionalLight);
+
+        public Fixture()
+        {
+            Runtime = new Runtime(new SceneBuilder[] { _ => { } }, log: new MemoryLog());
+            Runtime.Start();
+        }
+
+        public Scene Scene => Runtime.Scene;
+
+        public MeshRenderer Mesh(Vector3 at, Transform? parent = null, float size = 1f)
+        {
+            var go = Scene.CreateObject("Mesh", parent);
+            go.Transform.Position = at;
+            var r = go.AddComponent<MeshRenderer>();
+            r.MeshScale = new Vector3(size, 1f, size);
+            r.SharedMaterial = new Material("Paint", Color.White);
+            return r;
+        }
+
+        public void Sync() => Index.Sync(Scene, (s, found) => _walk.Run(s, found.Add));
+
+        /// <summary>Frames with nothing changing, long enough for what stands still to count as still.</summary>
+        public void Settle(in ViewRect view)
+        {
+            for (int i = 0; i <= RenderIndex.QuietFrames; i++)
+            {
+                Sync();
+                Gather(view);
+            }
+        }
+
+        /// <summary>What the index offers for a view: the moving meshes, the other renderers, the still cells.</summary>
+        public (List<MeshRenderer> Moving, List<Renderer> Others, List<RenderCell> Still) Gather(in ViewRect view)
+        {
+            var result = (new List<MeshRenderer>(), new List<Renderer>(), new List<RenderCell>());
+            Index.Gather(view, result.Item1, result.Item2, result.Item3);
+            return result;
+        }
+
+        /// <summary>
+        /// Every opaque mesh drawn for a view: the moving ones the renderer's view test keeps (the index offers
+        /// all those of the cells near the view, and the ones too large or too far out for a cell), and all
+        /// of the still cells' meshes, whose buffers are drawn whole.
+        /// </summary>
+        public HashSet<MeshRenderer> Offered(in ViewRect view)
+        {
+            var (moving, _, still) = Gather(view);
+            var set = new HashSet<MeshRenderer>();
+            foreach (var m in moving)
+                if (view.Touches(m.Transform.Position, RenderIndex.Reach(m))) set.Add(m);
+            foreach (var cell in still) set.UnionWith(cell.Statics);
+            return set;
+        }
+
+        public void Dispose() => _walk.Dispose();
+    }
+
+    private static ViewRect Around(Vector3 p, float half = 2f) => new(p.X - half, p.X + half, p.Z - half, p.Z + half);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mesh_moved_across_cells_is_found_in_its_new_cell_and_not_the_old(bool stillBefore)
+    {
+        using var f = new Fixture();
+        var here = new Vector3(1f, 0f, 1f);
+        var there = new Vector3(1f + 5 * Cell, 0f, 1f + 3 * Cell);
+        var car = f.Mesh(here);
+        f.Mesh(there); // keeps the far cell in the grid
+        f.Sync();
+        if (stillBefore) f.Settle(Around(here));
+        Assert.Contains(car, f.Offered(Around(here)));
+
+        car.Transform.Parent?.SetParent(null);
+        car.Transform.Position = there;
+        f.Sync();
+        Assert.DoesNotContain(car, f.Offered(Around(here)));
+        Assert.Contains(car, f.Offered(Around(there)));
+        Assert.True(f.Index.Count == 2, $"{f.Index.Count} renderers filed");
+    }
+
+    public static TheoryData<string, Action<MeshRenderer>> Hidings => new()
+    {
+        { "object hidden", r => r.GameObject.SetActive(false) },
+        { "parent hidden", r => r.Transform.Parent!.GameObject.SetActive(false) },
+        { "renderer disabled", r => r.Enabled = false },
+        { "renderer destroyed", r => r.Scene.Destroy(r) },
+        { "object destroyed", r => r.Scene.DestroyImmediate(r.GameObject) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hidings))]
+    public void A_still_mesh_hidden_leaves_its_cell_s_buffers_which_are_marked_for_a_rebuild(string hiding, Action<MeshRenderer> hide)
+    {
+        using var f = new Fixture();
+        var at = new Vector3(3f, 0f, 3f);
+        var lot = f.Scene.CreateObject("Lot");
+        var cover = f.Mesh(at, lot.Transform);
+        var slab = f.Mesh(at + new Vector3(0.5f, 0f, 0.5f), lot.Transform);
+        f.Sync();
+        f.Settle(Around(at));
+        var cell = Assert.Single(f.Gather(Around(at)).Still);
+        Assert.Contains(cover, cell.Statics);
+        int version = cell.Version;
+
+        hide(cover);
+        f.Sync();
+        Assert.DoesNotContain(cover, cell.Statics);
+        Assert.DoesNotContain(cover, f.Offered(Around(at)));
+        Assert.True(cell.Version != version, $"{hiding}: the cell's buffers are not rebuilt");
+        if (hiding != "parent hidden") Assert.Contains(slab, cell.Statics);
+    }
+
+    [Fact]
+    public void A_hidden_mesh_shown_again_is_drawn_on_that_frame()
+    {
+        using var f = new Fixture();
+        var at = new Vector3(3f, 0f, 3f);
+        var door = f.Mesh(at);
+        f.Sync();
+        f.Settle(Around(at));
+        door.GameObject.SetActive(false);
+        f.Sync();
+        f.Settle(Around(at));
+        door.GameObject.SetActive(true);
+        f.Sync();
+        Assert.Contains(door, f.Offered(Around(at)));
+    }
+
+    /// <summary>Brute force: every live mesh whose centre, widened by its reach, lies over the view.</summary>
+    private static HashSet<MeshRenderer> Visible(Scene scene, in ViewRect view)
+    {
+        var all = new List<MeshRenderer>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(all);
+        var set = new HashSet<MeshRenderer>();
+        foreach (var m in all)
+            if (m.IsLive && view.Touches(m.Transform.Position, RenderIndex.Reach(m))) set.Add(m);
+        return set;
+    }
+
+    [Fact]
+    public void What_it_offers_in_view_is_what_a_walk_of_the_whole_scene_sees_while_things_move_hide_and_appear()
+    {
+        using var f = new Fixture();
+        var rnd = new Random(5);
+        Vector3 Anywhere() => new(rnd.NextSingle() * 120f - 40f, 0f, rnd.NextSingle() * 160f - 20f);
+        var parents = new List<GameObject>();
+        var meshes = new List<MeshRenderer>();
+        for (int i = 0; i < 40; i++)
+        {
+            var p = f.Scene.CreateObject($"Group{i}");
+            p.Transform.Position = Anywhere();
+            parents.Add(p);
+            for (int j = 0; j < 12; j++)
+                meshes.Add(f.Mesh(p.Transform.Position + new Vector3(rnd.NextSingle() * 6f, 0f, rnd.NextSingle() * 6f), p.Transform,
+                    size: j == 0 && i % 10 == 0 ? 3 * Cell : 1f)); // a few too large for a cell
+        }
+        f.Sync();
+
+        for (int frame = 0; frame < 400; frame++)
+        {
+            // Most of the city stands still; some groups drive, some meshes blink, now and then one is made.
+            if (frame % 3 == 0) parents[rnd.Next(8)].Transform.Position += new Vector3(rnd.NextSingle() * 4f - 2f, 0f, rnd.NextSingle() * 4f);
+            if (frame % 7 == 0) { var m = meshes[rnd.Next(meshes.Count)]; m.GameObject.SetActive(!m.GameObject.ActiveSelf); }
+            if (frame % 11 == 0) parents[rnd.Next(parents.Count)].SetActive(rnd.Next(3) != 0);
+            if (frame % 13 == 0) meshes.Add(f.Mesh(Anywhere(), parents[rnd.Next(parents.Count)].Transform));
+            if (frame % 29 == 0) meshes[rnd.Next(meshes.Count)].Enabled ^= true;
+            if (frame % 50 == 0) parents[rnd.Next(parents.Count)].Transform.Position = Anywhere() + new Vector3(0, 0, 300f); // off the grid
+
+            f.Sync();
+            var c = Anywhere();
+            var view = new ViewRect(c.X - 15f, c.X + 15f, c.Z - 22f, c.Z + 22f);
+            var offered = f.Offered(view);
+            var expected = Visible(f.Scene, view);
+            Assert.True(offered.IsSupersetOf(expected), $"frame {frame}: {expected.Except(offered).Count()} visible meshes missing");
+            Assert.All(offered, m => Assert.True(m.IsLive, $"frame {frame}: a mesh not live is offered"));
+            // Beyond the visible ones it offers only still meshes of cells at the edge of the view.
+            var far = new ViewRect(view.MinX - 2 * Cell, view.MaxX + 2 * Cell, view.MinZ - 2 * Cell, view.MaxZ + 2 * Cell);
+            Assert.All(offered.Except(expected), m => Assert.True(far.Touches(m.Transform.Position, 0f), $"frame {frame}: {m.Transform.Position} is far from the view"));
+        }
+    }
+}
