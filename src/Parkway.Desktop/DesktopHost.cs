@@ -69,16 +69,13 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             });
 
             int frames = 0;
-            int appliedFps = int.MinValue;
+            // The host paces frames itself: raylib's cap waits out each frame on its own, so any frame
+            // that runs past the beat is a frame lost.
+            Raylib.SetTargetFPS(0);
+            var pacer = new FramePacer(System.Diagnostics.Stopwatch.Frequency);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (true)
             {
-                int fps = Uncapped ? 0 : runtime.Time.TargetFrameRate;
-                if (fps != appliedFps)
-                {
-                    Raylib.SetTargetFPS(fps > 0 ? fps : 0);
-                    appliedFps = fps;
-                }
                 BeforeFrame?.Invoke(frames);
                 long t0 = FrameTimings.Now();
                 float dt;
@@ -108,6 +105,8 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 long t2 = FrameTimings.Now();
                 if (last && options.ScreenshotPath is not null) png = CapturePng();
                 Raylib.EndDrawing();
+                long presented = FrameTimings.Now();
+                FramePacer.Wait(pacer.TicksToWait(presented, Uncapped ? 0 : runtime.Time.TargetFrameRate));
                 Timings.Add(t0, t1, world.LastCollectTicks, t2, FrameTimings.Now(), bytes1 - bytes0);
 
                 if (last) break;
