@@ -5,8 +5,6 @@ namespace Parkway.Desktop;
 
 internal static class Program
 {
-    private const string SaveFileName = "ListDataSaw.json";
-
     private static int Main(string[] args)
     {
         var parsed = CommandLine.Parse(args);
@@ -39,7 +37,7 @@ internal static class Program
             // The recording's player data, in a folder of its own: the player's real data stays as it is.
             replayData = Directory.CreateTempSubdirectory("parkway-replay-").FullName;
             if (replay.Header.Prefs is { } prefsText) File.WriteAllText(Path.Combine(replayData, ParkwayGame.PreferencesFileName), prefsText);
-            if (replay.Header.Save is { } saveText) File.WriteAllText(Path.Combine(replayData, SaveFileName), saveText);
+            if (replay.Header.Save is { } saveText) File.WriteAllText(Path.Combine(replayData, Game.Parking.JsonManager.SaveFileName), saveText);
         }
         try
         {
@@ -72,7 +70,7 @@ internal static class Program
             {
                 Build = BuildId.Current, Seed = seed.Value, Width = 0, Height = 0, WallClock = start, NoAnalytics = noAnalytics,
                 Prefs = PlayerFile.Read(Path.Combine(dataDir, ParkwayGame.PreferencesFileName)).Text,
-                Save = PlayerFile.Read(Path.Combine(dataDir, SaveFileName)).Text,
+                Save = PlayerFile.Read(Path.Combine(dataDir, Game.Parking.JsonManager.SaveFileName)).Text,
             };
         }
 

@@ -14,6 +14,9 @@ namespace Parkway.Game.Parking;
 /// </summary>
 public sealed class JsonManager : Component
 {
+    /// <summary>The save file's name in the data folder.</summary>
+    public const string SaveFileName = "ListDataSaw.json";
+
     private static JsonManager? instance;
 
     public static JsonManager? Instance => SceneSingleton.Live(instance);
@@ -67,7 +70,7 @@ public sealed class JsonManager : Component
     protected override void Awake()
     {
         SceneSingleton.RegisterFirst(ref instance, this);
-        if (Runtime.DataPath is { } dir) jsonPath = dir + "/ListDataSaw.json";
+        if (Runtime.DataPath is { } dir) jsonPath = Path.Combine(dir, SaveFileName);
     }
 
     protected override void OnApplicationQuit()
