@@ -92,11 +92,7 @@ public sealed class AudioManager : Component
     /// <summary>A sound from something in the world: heard only while it is in view, as cars honk all over the city.</summary>
     public void PlayAt(string sound, Vector3 world)
     {
-        var cam = Scene.MainCamera;
-        if (cam is null) return;
-        var s = cam.WorldToScreenPoint(world);
-        if (s.Z <= 0f || s.X < 0f || s.Y < 0f || s.X > Runtime.Screen.Width || s.Y > Runtime.Screen.Height) return;
-        Play(sound);
+        if (Scene.MainCamera is { } cam && Cars.RoadCarDisabler.IsInView(cam, world, 0f)) Play(sound);
     }
 
     private void OnButtonClicked(UIButton button) => Play(Sounds.Button);
