@@ -111,7 +111,7 @@ public sealed class JsonManager : Component
                 _pos = Vec3.From(car.curPosition),
                 _rot = Vec3.From(car.curRotation),
                 carLevel = car.carLevel,
-                paint = car.GetComponent<Car>()?.paint,
+                paint = car.GetComponent<Car>()?.paint ?? car.GetComponent<CarStart>()?.paint,
             });
         Write(listDataCarParked);
         Economy.WelcomeBackUI.Instance?.TouchLastSeen();

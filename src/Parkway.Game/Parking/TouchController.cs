@@ -176,7 +176,8 @@ public sealed class TouchController : Component
         var to = Input.MousePosition;
         var from = _lastPointer;
         int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, to) / DragSampleSpacing));
-        for (int i = 0; i <= steps; i++) Touched(path, TouchPark(Vector2.Lerp(from, to, i / (float)steps)));
+        for (int i = 1; i < steps; i++) Touched(path, CrossedPark(Vector2.Lerp(from, to, i / (float)steps)));
+        Touched(path, TouchPark(to));
         _lastPointer = to;
         if (path.listPark.Count == 0) return;
         ActiveCarStroke(true);
@@ -317,6 +318,25 @@ public sealed class TouchController : Component
     }
 
     private Park? TouchPark(Vector2 screen) => FingerSphereCast(layerPark, screen)?.GetComponent<Park>();
+
+    // How far from a slot's centre, along each axis, a point the drag passed over must lie to count.
+    private const float CrossedInner = 0.4f;
+
+    /// <summary>
+    /// The slot a point the drag passed between two frames lies well inside, or none: near a corner the slot is
+    /// left to the diagonal rule, as for a finger that moved there slowly.
+    /// </summary>
+    private Park? CrossedPark(Vector2 screen)
+    {
+        var cam = Scene.MainCamera;
+        if (cam is null) return null;
+        var ray = cam.ScreenPointToRay(screen);
+        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, 100f, layerPark)) return null;
+        var park = hit.Collider().GetComponent<Park>();
+        if (park is null) return null;
+        var d = hit.Point - park.Transform.Position;
+        return MathF.Abs(d.X) < CrossedInner && MathF.Abs(d.Z) < CrossedInner ? park : null;
+    }
 
     private Park? GetParkFromRaycast(Vector3 origin)
     {

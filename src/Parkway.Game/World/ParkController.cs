@@ -41,7 +41,10 @@ public sealed class ParkController : Component
         for (int i = 0; i < listParkingArea.Count; i++) listParkingArea[i].InitParkingArea(i);
         int last = Prefs.GetInt(LastAreaKey);
         if (last > 0 && last < listParkingArea.Count && last < Columns * Rows)
+        {
             mapVector = premapVector = new Vector2(last % Columns, last / Columns);
+            parkText.Text = "Park " + (last + 1).ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     private const int Columns = 4, Rows = 7;

@@ -64,18 +64,16 @@ public class PathDrawingTests
     }
 
     [Fact]
-    public void A_diagonal_step_adds_the_corner_first_and_a_jump_adds_nothing()
+    public void A_diagonal_step_adds_the_corner_first_and_a_jump_adds_every_slot_it_crossed()
     {
         var (_, f, t) = Started();
         f.Press(S(5, 2));
         f.Drag(S(5, 2));
         f.Drag(S(6, 3)); // corner search around (6, 3): left is (5, 3), next to both ends
         Assert.Equal(Ids(f, S(5, 2), S(5, 3), S(6, 3)), Drawing(t));
-        f.Drag(S(6, 5)); // two slots away: out of reach
-        Assert.Equal(3, t.curCarPath!.listPark.Count);
-        f.Drag(S(6, 4));
-        Assert.Equal(4, t.curCarPath!.listPark.Count);
-        var line = t.curCarPath.lineRenderer!;
+        f.Drag(S(6, 5)); // two slots on in one frame: both join, in order
+        Assert.Equal(Ids(f, S(5, 2), S(5, 3), S(6, 3), S(6, 4), S(6, 5)), Drawing(t));
+        var line = t.curCarPath!.lineRenderer!;
         for (int i = 1; i < line.PositionCount; i++)
             Assert.True(Vector3.Distance(line.GetPosition(i - 1), line.GetPosition(i)) < 0.2f);
     }
