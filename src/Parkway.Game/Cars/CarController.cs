@@ -30,17 +30,9 @@ public sealed class CarController : Component
 
     protected override void Awake() => SceneSingleton.RegisterFirst(ref instance, this);
 
-    // The start points follow the view the first play opens on (the area the player last looked at).
-    private bool _placedForStart;
-
     public void GenerateCar()
     {
         var park = ParkController.Instance;
-        if (park is not null && !_placedForStart)
-        {
-            _placedForStart = true;
-            if (park.mapVector.Y != 0f) SetTransformPoints(park.mapVector.Y % 2f != 0f ? -1 : 0);
-        }
         if (park is not null)
         {
             float y = park.mapVector.Y, py = park.premapVector.Y;

@@ -27,6 +27,7 @@ public sealed class AreaReach
     private bool[] _blocked = Array.Empty<bool>();
     private bool[] _reached = Array.Empty<bool>();
     private int[] _queue = Array.Empty<int>();
+    private int[] _parent = Array.Empty<int>();
 
     public AreaReach(PhysicsWorld physics) => _physics = physics;
 
@@ -55,9 +56,44 @@ public sealed class AreaReach
     /// </summary>
     public int ReachableEnds(Park door, List<Park> into, bool stopAtFirst = false)
     {
-        var area = door.parkingArea;
-        if (area is null) return 0;
-        var next = Neighbours(area);
+        if (!Prepare(door, out var area, out int start)) return 0;
+        var slots = area.listPark;
+        int added = 0;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            if (i == start || _blocked[i] || Search(area, start, i) < 0) continue;
+            into.Add(slots[i]);
+            added++;
+            if (stopAtFirst) break;
+        }
+        return added;
+    }
+
+    /// <summary>
+    /// A path from <paramref name="door"/> to <paramref name="end"/> that drawing would keep whole, shortest first,
+    /// into <paramref name="path"/>; false when there is none.
+    /// </summary>
+    public bool PathTo(Park door, Park end, List<Park> path)
+    {
+        path.Clear();
+        if (!Prepare(door, out var area, out int start)) return false;
+        var slots = area.listPark;
+        int goal = slots.IndexOf(end);
+        if (goal < 0 || goal == start || _blocked[goal]) return false;
+        int via = Search(area, start, goal);
+        if (via < 0) return false;
+        for (int i = via; i >= 0; i = _parent[i]) path.Add(slots[i]);
+        path.Reverse();
+        path.Add(end);
+        return true;
+    }
+
+    /// <summary>Notes which slots of the door's area a path cannot cross; false when the door has no area.</summary>
+    private bool Prepare(Park door, out ParkingArea area, out int start)
+    {
+        area = door.parkingArea!;
+        start = -1;
+        if (area is null) return false;
         var slots = area.listPark;
         int n = slots.Count;
         if (_blocked.Length < n)
@@ -65,46 +101,48 @@ public sealed class AreaReach
             _blocked = new bool[n];
             _reached = new bool[n];
             _queue = new int[n];
+            _parent = new int[n];
         }
         for (int i = 0; i < n; i++)
         {
             var s = slots[i];
             _blocked[i] = s.isActive || Box(s.Transform.Position, Vector3.One, layerBlock);
-            _reached[i] = false;
         }
-        int start = door.myStt;
+        start = door.myStt;
         if (start < 0 || start >= n || slots[start] != door) start = slots.IndexOf(door);
-        if (start < 0) return 0;
-        int head = 0, tail = 0, added = 0;
-        _reached[start] = true;
+        return start >= 0;
+    }
+
+    /// <summary>
+    /// A breadth-first search from the door that touches <paramref name="goal"/> only last (a path that passed it
+    /// would be cut back there): returns the slot before the goal on the shortest such path whose last step leaves
+    /// room for a car, or -1.
+    /// </summary>
+    private int Search(ParkingArea area, int start, int goal)
+    {
+        var next = Neighbours(area);
+        var slots = area.listPark;
+        int n = slots.Count;
+        for (int i = 0; i < n; i++) _reached[i] = false;
+        int head = 0, tail = 0;
+        _reached[start] = _reached[goal] = true;
+        _parent[start] = -1;
         _queue[tail++] = start;
+        var to = slots[goal].Transform.Position;
+        var goalNext = next[goal];
         while (head < tail)
         {
             int at = _queue[head++];
+            if (Array.IndexOf(goalNext, at) >= 0 && !Box(to, CarSize(to, slots[at].Transform.Position), layerBlock)) return at;
             foreach (int k in next[at])
             {
                 if (_reached[k] || _blocked[k]) continue;
                 _reached[k] = true;
+                _parent[k] = at;
                 _queue[tail++] = k;
             }
         }
-        for (int i = 0; i < n; i++)
-        {
-            if (!_reached[i] || i == start) continue;
-            var end = slots[i].Transform.Position;
-            foreach (int k in next[i])
-            {
-                if (!_reached[k]) continue;
-                if (!Box(end, CarSize(end, slots[k].Transform.Position), layerBlock))
-                {
-                    into.Add(slots[i]);
-                    added++;
-                    if (stopAtFirst) return added;
-                    break;
-                }
-            }
-        }
-        return added;
+        return -1;
     }
 
     /// <summary>The box a car needs on its last slot: two slots long along the step.</summary>

@@ -42,7 +42,9 @@ public sealed class ParkController : Component
         int last = Prefs.GetInt(LastAreaKey);
         if (last > 0 && last < listParkingArea.Count && last < Columns * Rows)
         {
-            mapVector = premapVector = new Vector2(last % Columns, last / Columns);
+            mapVector = new Vector2(last % Columns, last / Columns);
+            // As if reached from the neighbouring row, so the play starts with traffic on this area's road.
+            premapVector = mapVector with { Y = mapVector.Y % 2f == 0f ? mapVector.Y - 1f : mapVector.Y + 1f };
             parkText.Text = "Park " + (last + 1).ToString(CultureInfo.InvariantCulture);
         }
     }
