@@ -237,7 +237,7 @@ public sealed class TouchController : Component
                 _reachMarks.Add(mark);
             }
             var p = _reachable[i].Transform.Position;
-            _reachMarks[i].Transform.Position = p + new Vector3(0f, 0.035f, 0f);
+            _reachMarks[i].Transform.Position = p + new Vector3(0f, 0.056f, 0f);
             _reachMarks[i].SetActive(true);
         }
     }
