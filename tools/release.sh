@@ -77,7 +77,6 @@ PY
   case "$rid" in
     linux-*)
       cp "$root/packaging/linux/parkway.desktop" "$root/packaging/linux/install-desktop-entry.sh" "$stage/"
-      chmod 755 "$stage/install-desktop-entry.sh" "$bin/Parkway"
       archive="$out/$name.tar.gz" ;;
     osx-*)
       mkdir -p "$app/Resources"
@@ -85,11 +84,15 @@ PY
       minos="$(python3 "$root/tools/macho_min_os.py" "$bin/Parkway" "$bin/libraylib.dylib")"
       sed -e "s/@VERSION@/$version/g" -e "s/@MINOS@/$minos/g" "$root/packaging/macos/Info.plist" >"$app/Info.plist"
       printf 'APPL????' >"$app/PkgInfo"
-      chmod 755 "$bin/Parkway"
       archive="$out/$name.tar.gz" ;;
     win-*)
       archive="$out/$name.zip" ;;
   esac
+  # Modes are set here, not taken from wherever the files came from: only the programs run.
+  find "$stage" -type d -exec chmod 755 {} +
+  find "$stage" -type f -exec chmod 644 {} +
+  chmod 755 "$bin"/Parkway*
+  [[ -f "$stage/install-desktop-entry.sh" ]] && chmod 755 "$stage/install-desktop-entry.sh"
   python3 "$root/tools/pack_release.py" "$stage" "$archive" "$epoch"
   echo "release: wrote $archive ($(du -h "$archive" | cut -f1))"
 done
