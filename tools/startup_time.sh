@@ -14,9 +14,16 @@ dev="$root/src/Parkway.Desktop/bin/Debug/net10.0/Parkway"
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
+# A start whose window did not open (a virtual display resetting as its last client left) is tried again.
 first_frame() {
-  rm -rf "$work/data"
-  "$1" --frames 1 --seed 1 --no-analytics --data-dir "$work/data" 2>/dev/null | sed -n 's/.*the first \([0-9]*\) ms after start.*/\1/p'
+  local ms=""
+  for _ in 1 2 3; do
+    rm -rf "$work/data"
+    ms="$("$1" --frames 1 --seed 1 --no-analytics --data-dir "$work/data" 2>"$work/err" | sed -n 's/.*the first \([0-9]*\) ms after start.*/\1/p' || true)"
+    [[ -n "$ms" ]] && { echo "$ms"; return; }
+    echo "startup_time: $1 did not draw a frame: $(tail -1 "$work/err")" >&2
+  done
+  exit 1
 }
 summary() {
   sort -n | awk '{ v[NR] = $1 } END { printf "median %d ms (%d to %d, %d starts)\n", v[int((NR + 1) / 2)], v[1], v[NR], NR }'

@@ -31,6 +31,7 @@ internal static unsafe class WindowOpening
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         DisplayLoss.OnLoss(() => Console.Error.WriteLine($"parkway: could not open a window: the X display {display} went away"));
         Open(width, height, DesktopHost.WindowTitle);
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("parkway: could not open a window");
