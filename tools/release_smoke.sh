@@ -26,8 +26,7 @@ if run sh -c 'command -v dotnet' >/dev/null 2>&1; then
 fi
 
 echo "smoke: $(run "$game" --version | tr '\n' ' ')"
-# A virtual display with no other client resets as the game's display check lets go of it, and a
-# window opened in that moment fails; such a start is tried once more.
+# A start whose window did not open (the display was busy, say) is tried once more; any other failure is final.
 for attempt in 1 2; do
   start=$(date +%s%N)
   status=0

@@ -14,7 +14,7 @@ dev="$root/src/Parkway.Desktop/bin/Debug/net10.0/Parkway"
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
-# A start whose window did not open (a virtual display resetting as its last client left) is tried again.
+# A start whose window did not open is tried again.
 first_frame() {
   local ms=""
   for _ in 1 2 3; do
