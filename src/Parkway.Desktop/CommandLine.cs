@@ -9,6 +9,7 @@ public sealed record HostOptions
     public const int DefaultHeight = 960;
 
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
     /// <summary>Frames to run before quitting; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
 
@@ -54,11 +55,13 @@ public static class CommandLine
 
         Options:
           --help               Show this text and exit.
+          --version            Show the version and the build id (the one recordings carry) and exit.
           --frames N           Quit after N frames (N >= 1), running the game's quit handlers.
           --seconds S          Quit after S seconds of real time (S >= 1), the same way.
           --screenshot FILE    At the end of the run, write the last frame drawn to FILE as PNG.
           --dump-scene FILE    At the end of the run, write every scene object to FILE, one JSON object a line.
-          --data-dir DIR       Player data folder (default: $XDG_DATA_HOME/parkway, else ~/.local/share/parkway).
+          --data-dir DIR       Player data folder (default: $XDG_DATA_HOME/parkway, else ~/.local/share/parkway;
+                               %APPDATA%\Parkway on Windows, ~/Library/Application Support/Parkway on macOS).
           --seed N             Seed of the game's random numbers (default: different every run).
           --width W            Window width in pixels (default: the last run's, else 540).
           --height H           Window height in pixels (default: the last run's, else 960).
@@ -101,6 +104,13 @@ public static class CommandLine
             {
                 if (inlineValue is not null) return Fail("option --help takes no value");
                 o = o with { ShowHelp = true };
+                continue;
+            }
+
+            if (name == "--version")
+            {
+                if (inlineValue is not null) return Fail("option --version takes no value");
+                o = o with { ShowVersion = true };
                 continue;
             }
 
@@ -186,7 +196,7 @@ public static class CommandLine
 
     /// <summary>Every option the parser takes; the usage text documents each one.</summary>
     public static readonly IReadOnlyList<string> Options =
-        ["--help", "--frames", "--seconds", "--screenshot", "--dump-scene", "--data-dir", "--seed", "--width", "--height", "--assets", "--lab", "--no-analytics", "--record", "--replay"];
+        ["--help", "--version", "--frames", "--seconds", "--screenshot", "--dump-scene", "--data-dir", "--seed", "--width", "--height", "--assets", "--lab", "--no-analytics", "--record", "--replay"];
 
     private static bool IsKnown(string name) => Options.Contains(name);
 

@@ -69,6 +69,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             });
 
             int frames = 0;
+            TimeSpan firstFrame = default;
             // The host paces frames itself: raylib's cap waits out each frame on its own, so any frame
             // that runs past the beat is a frame lost.
             Raylib.SetTargetFPS(0);
@@ -106,6 +107,8 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 if (last && options.ScreenshotPath is not null) png = CapturePng();
                 Raylib.EndDrawing();
                 long presented = FrameTimings.Now();
+                // From the process's start, so the runtime's own start-up counts (what ReadyToRun code shortens).
+                if (frames == 1) firstFrame = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
                 FramePacer.Wait(pacer.TicksToWait(presented, Uncapped ? 0 : runtime.Time.TargetFrameRate));
                 Timings.Add(t0, t1, world.LastCollectTicks, t2, FrameTimings.Now(), bytes1 - bytes0);
 
@@ -126,7 +129,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
 
             Recorder?.End();
             double seconds = clock.Elapsed.TotalSeconds;
-            Console.Out.WriteLine($"parkway: {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0.0} per second)");
+            Console.Out.WriteLine($"parkway: {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0.0} per second), the first {firstFrame.TotalMilliseconds:0} ms after start");
             runtime.Quit();
             return RunOutputs.Write(runtime.Scene, options, png);
         }

@@ -16,6 +16,10 @@ internal static class DisplayCheck
     [DllImport(X11)]
     private static extern int XCloseDisplay(IntPtr display);
 
+    // The checking connection stays open until the window is: an X server with no other client (a
+    // virtual display) resets when its last client leaves, and a window opened meanwhile fails.
+    private static IntPtr s_held;
+
     /// <summary>Null when a display answers, else why not, in a few words.</summary>
     public static string? Problem()
     {
@@ -26,13 +30,22 @@ internal static class DisplayCheck
         {
             var handle = XOpenDisplay(IntPtr.Zero);
             if (handle == IntPtr.Zero) return $"the X display {display} cannot be opened";
-            XCloseDisplay(handle);
+            Release();
+            s_held = handle;
             return null;
         }
         catch (DllNotFoundException)
         {
             return $"the X11 library ({X11}) is not installed";
         }
+    }
+
+    /// <summary>Closes the checking connection, once the window has its own.</summary>
+    public static void Release()
+    {
+        if (s_held == IntPtr.Zero) return;
+        XCloseDisplay(s_held);
+        s_held = IntPtr.Zero;
     }
 }
 

@@ -19,6 +19,11 @@ internal static class Program
             Console.Out.Write(CommandLine.Usage);
             return ExitCodes.Success;
         }
+        if (options.ShowVersion)
+        {
+            Console.Out.Write(VersionText);
+            return ExitCodes.Success;
+        }
         if (options.Lab) return LabHost.RunLab(options);
 
         InputReplay? replay = null;
@@ -48,6 +53,8 @@ internal static class Program
             if (replayData is not null) TryDelete(replayData);
         }
     }
+
+    internal static string VersionText => $"Parkway {Game.Core.GameVersion.Number}\nbuild {BuildId.Current}\n";
 
     private static int Run(HostOptions options, InputReplay? replay, string? replayData)
     {

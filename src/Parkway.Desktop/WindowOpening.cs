@@ -31,6 +31,7 @@ internal static unsafe class WindowOpening
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         DisplayLoss.OnLoss(() => Console.Error.WriteLine($"parkway: could not open a window: the X display {display} went away"));
         Open(width, height, DesktopHost.WindowTitle);
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("parkway: could not open a window");
@@ -39,7 +40,19 @@ internal static unsafe class WindowOpening
         // Escape does not close the window, as raylib would by default: the close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(CommandLine.MinWindowSize, CommandLine.MinWindowSize);
+        SetIcon();
         return true;
+    }
+
+    /// <summary>The game's icon on the window, when it is beside the program (macOS shows the bundle's instead).</summary>
+    private static void SetIcon()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "Icon", "parkway.png");
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (image.Data == null) return;
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Opens the window; on failure writes the one line and ends the process with exit code 1.</summary>

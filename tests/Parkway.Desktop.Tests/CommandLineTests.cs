@@ -6,6 +6,7 @@ public class CommandLineTests
     {
         { [], new HostOptions() },
         { ["--help"], new HostOptions { ShowHelp = true } },
+        { ["--version"], new HostOptions { ShowVersion = true } },
         { ["--frames", "120", "--screenshot", "out/shot.png"], new HostOptions { Frames = 120, ScreenshotPath = "out/shot.png" } },
         { ["--frames=5", "--seed", "-7"], new HostOptions { Frames = 5, Seed = -7 } },
         {
@@ -42,6 +43,7 @@ public class CommandLineTests
     [InlineData(new[] { "--height", "99999" }, "--height expects a number of pixels")]
     [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames is given more than once")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "--version=2" }, "--version takes no value")]
     [InlineData(new[] { "--no-analytics=1" }, "--no-analytics takes no value")]
     [InlineData(new[] { "--replay", "r.jsonl", "--seed", "3" }, "--seed cannot be given with --replay")]
     [InlineData(new[] { "--width", "600", "--replay", "r.jsonl" }, "--width cannot be given with --replay")]

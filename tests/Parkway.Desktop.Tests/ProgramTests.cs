@@ -18,6 +18,17 @@ public class ProgramTests
         Assert.Empty(run.StdErr);
     }
 
+    [Fact]
+    public void Version_prints_the_version_and_the_build_id_recordings_carry()
+    {
+        using var dir = new TempDir();
+        var run = ParkwayProgram.Run(Timeout, dir.Path, "--version");
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal($"Parkway {Game.Core.GameVersion.Number}\nbuild {BuildId.Current}\n", run.StdOut.ReplaceLineEndings("\n"));
+        Assert.Matches(@"^\d+\.\d+\.\d+", Game.Core.GameVersion.Number);
+        Assert.Empty(run.StdErr);
+    }
+
     [Theory]
     [InlineData("--no-such-option")]
     [InlineData("--frames", "many")]

@@ -535,6 +535,8 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         }
         Ui.Button(card.Transform, "CloseButton", Ui.Bottom, new Vector2(0, 60), new Vector2(420, 130), Palette.Navy, "CLOSE", 54,
             () => panel.SetActive(false));
+        // In small type at the card's foot, for bug reports.
+        Ui.Text(card.Transform, "Version", Ui.Bottom, new Vector2(0, 14), new Vector2(760, 36), Core.GameVersion.Label, 26, Palette.Navy.WithAlpha(0.6f), bold: false);
         return panel;
     }
 

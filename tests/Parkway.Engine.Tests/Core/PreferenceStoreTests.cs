@@ -135,6 +135,35 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.EndsWith(Path.Combine("parkway"), DataFolder.Resolve(null));
     }
 
+    public static TheoryData<string, DataPlatform, string?, string?, string, string> DataFolderCases => new()
+    {
+        // case, system, XDG_DATA_HOME, APPDATA, home, folder
+        { "Linux, XDG set", DataPlatform.Linux, "/data/ann", null, "/home/ann", "/data/ann/parkway" },
+        { "Linux, XDG unset", DataPlatform.Linux, null, null, "/home/ann", "/home/ann/.local/share/parkway" },
+        { "Linux, XDG empty", DataPlatform.Linux, "", null, "/home/ann", "/home/ann/.local/share/parkway" },
+        { "Linux, XDG relative", DataPlatform.Linux, "data", null, "/home/ann", "/home/ann/.local/share/parkway" },
+        { "Linux, APPDATA ignored", DataPlatform.Linux, null, @"C:\Users\ann\AppData\Roaming", "/home/ann", "/home/ann/.local/share/parkway" },
+        { "Windows, APPDATA set", DataPlatform.Windows, null, @"C:\Users\ann\AppData\Roaming", @"C:\Users\ann", @"C:\Users\ann\AppData\Roaming\Parkway" },
+        { "Windows, APPDATA with a trailing separator", DataPlatform.Windows, null, @"D:\Profiles\", @"C:\Users\ann", @"D:\Profiles\Parkway" },
+        { "Windows, APPDATA on a network share", DataPlatform.Windows, null, @"\\server\ann", @"C:\Users\ann", @"\\server\ann\Parkway" },
+        { "Windows, APPDATA unset", DataPlatform.Windows, null, null, @"C:\Users\ann", @"C:\Users\ann\AppData\Roaming\Parkway" },
+        { "Windows, APPDATA relative", DataPlatform.Windows, null, @"Roaming", @"C:\Users\ann", @"C:\Users\ann\AppData\Roaming\Parkway" },
+        { "Windows, XDG ignored", DataPlatform.Windows, "/data/ann", @"C:\A", @"C:\Users\ann", @"C:\A\Parkway" },
+        { "macOS", DataPlatform.MacOS, null, null, "/Users/ann", "/Users/ann/Library/Application Support/Parkway" },
+        { "macOS, XDG ignored", DataPlatform.MacOS, "/data/ann", null, "/Users/ann", "/Users/ann/Library/Application Support/Parkway" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DataFolderCases))]
+    public void Data_folder_follows_each_systems_convention(string name, DataPlatform platform, string? xdg, string? appData, string home, string expected)
+    {
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["APPDATA"] = appData };
+        // The case's name goes along, so a failure says which environment it was.
+        Assert.Equal((name, expected), (name, DataFolder.Resolve(null, platform, v => environment.GetValueOrDefault(v), home)));
+        // The command line's folder wins everywhere.
+        Assert.Equal(Path.GetFullPath("/tmp/given"), DataFolder.Resolve("/tmp/given", platform, v => environment.GetValueOrDefault(v), home));
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
 
