@@ -243,7 +243,10 @@ internal sealed class CityFuzz : IDisposable
         LastAction = "reset key";
         Count("resets");
         In.PressKey(Parkway.Engine.Key.D);
+        Step(1);
+        Assert.True(Parkway.Game.Core.GameManager.Instance!.ResetAsked);
         _spent = true; // the reset empties the wallet
+        Parkway.Game.Core.GameManager.Instance.OnClick_ResetYes();
         Step(1);
         _scene = _g.Scene;
         _roadCarsOn.Clear();

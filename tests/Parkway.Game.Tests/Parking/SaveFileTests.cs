@@ -111,6 +111,8 @@ public sealed class SaveFileTests : IDisposable
         File.WriteAllText(SavePath, """{"listDataCarParked":[{"_pos":{"x":4,"y":0,"z":3.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":0}]}""");
         var g = Start();
         g.Runtime.Input.PressKey(Key.D);
+        g.Frames(1);
+        Parkway.Game.Core.GameManager.Instance!.OnClick_ResetYes();
         g.Frames(130);
         Assert.Empty(Records(SavePath));
         Assert.Empty(JsonManager.Instance!.listCarParked);
