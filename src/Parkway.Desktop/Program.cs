@@ -112,6 +112,8 @@ internal static class Program
         var opening = replay is not null ? (replay.Header.Width, replay.Header.Height) : windowSize.Opening(options);
 
         InputRecorder? recorder = null;
+        // Only a file this run made is removed again: the path may name a device or someone's file.
+        bool recordingExisted = options.RecordPath is { } asked && Path.Exists(asked);
         if (header is not null)
         {
             try
@@ -139,7 +141,7 @@ internal static class Program
         {
             recorder?.Dispose();
             // No window, no game: an empty file would only be refused later.
-            if (recorder is { Begun: false }) File.Delete(options.RecordPath!);
+            if (recorder is { Begun: false } && !recordingExisted) File.Delete(options.RecordPath!);
         }
     }
 
