@@ -5,9 +5,14 @@ namespace Parkway.Desktop;
 /// <summary>
 /// Whether a window can be opened at all. Raylib crashes inside InitWindow when its windowing
 /// library finds no display, so the host asks the X library itself first and reports a clean error.
+/// The check's connection stays open until <see cref="Release"/>, once the window is open: closing
+/// it just before the windowing library opens its own lets a server that is between clients reset
+/// in that moment, and the window fails to open.
 /// </summary>
 internal static class DisplayCheck
 {
+    private static IntPtr s_held;
+
     private const string X11 = "libX11.so.6";
 
     [DllImport(X11)]
@@ -15,6 +20,31 @@ internal static class DisplayCheck
 
     [DllImport(X11)]
     private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>The screen's size in pixels as the held connection reports it; null without one.</summary>
+    public static (int Width, int Height)? ScreenSize()
+    {
+        if (s_held == IntPtr.Zero) return null;
+        int screen = XDefaultScreen(s_held);
+        return (XDisplayWidth(s_held, screen), XDisplayHeight(s_held, screen));
+    }
+
+    /// <summary>Closes the check's connection; the window has its own by now.</summary>
+    public static void Release()
+    {
+        if (s_held == IntPtr.Zero) return;
+        XCloseDisplay(s_held);
+        s_held = IntPtr.Zero;
+    }
+
+    [DllImport(X11)]
+    private static extern int XDefaultScreen(IntPtr display);
+
+    [DllImport(X11)]
+    private static extern int XDisplayWidth(IntPtr display, int screen);
+
+    [DllImport(X11)]
+    private static extern int XDisplayHeight(IntPtr display, int screen);
 
     /// <summary>Null when a display answers, else why not, in a few words.</summary>
     public static string? Problem()
@@ -24,9 +54,10 @@ internal static class DisplayCheck
         if (string.IsNullOrEmpty(display)) return "no display (DISPLAY is not set)";
         try
         {
+            if (s_held != IntPtr.Zero) return null;
             var handle = XOpenDisplay(IntPtr.Zero);
             if (handle == IntPtr.Zero) return $"the X display {display} cannot be opened";
-            XCloseDisplay(handle);
+            s_held = handle;
             return null;
         }
         catch (DllNotFoundException)

@@ -263,7 +263,8 @@ internal sealed class CityFuzz : IDisposable
         LastAction = "quit and restart";
         Count("restarts");
         var inScene = ParkedCars().Select(c => Key(c.curPosition, c.curRotation.Y)).Order().ToList();
-        int coin = DataManager.Instance!.Coin;
+        // Pop-ups still flying at the quit are owed, and the next start pays them.
+        int coin = DataManager.Instance!.Coin + DataManager.Instance.PayoutPending;
         _g.Runtime.Quit();
         var saved = Records();
         Assert.Equal(inScene, saved);
