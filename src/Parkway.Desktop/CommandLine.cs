@@ -47,6 +47,7 @@ public static class CommandLine
 {
     public const int MinWindowSize = 64;
     public const int MaxWindowSize = 16384;
+    public const int MaxSeconds = 24 * 3600;
 
     public const string Usage =
         """
@@ -138,8 +139,8 @@ public static class CommandLine
                     o = o with { Frames = frames };
                     break;
                 case "--seconds":
-                    if (!TryInt(value, 1, 24 * 3600, out var seconds))
-                        return Fail($"option --seconds expects a whole number of at least 1, not '{value}'");
+                    if (!TryInt(value, 1, MaxSeconds, out var seconds))
+                        return Fail($"option --seconds expects a whole number from 1 to {MaxSeconds} (a day), not '{value}'");
                     o = o with { Seconds = seconds };
                     break;
                 case "--seed":
