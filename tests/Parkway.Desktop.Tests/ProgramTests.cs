@@ -34,6 +34,31 @@ public class ProgramTests
         Assert.Contains(args[0], line);
     }
 
+    [Theory]
+    [InlineData("prefs.json")]
+    [InlineData("ListDataSaw.json")]
+    [InlineData("analytics.jsonl")]
+    [InlineData("link to the save")]
+    public void A_recording_onto_one_of_the_players_files_is_a_bad_command_line(string target)
+    {
+        using var dir = new TempDir();
+        var data = Directory.CreateDirectory(dir["data"]).FullName;
+        var save = Path.Combine(data, "ListDataSaw.json");
+        const string cars = """{"listDataCarParked":[{"_pos":{"x":4,"y":0,"z":4.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":0}]}""";
+        File.WriteAllText(save, cars);
+        var path = Path.Combine(data, target);
+        if (target == "link to the save")
+        {
+            path = dir["save-link.jsonl"];
+            File.CreateSymbolicLink(path, save);
+        }
+        var run = ParkwayProgram.Run(Timeout, dir.Path, "--record", path, "--data-dir", data, "--frames", "1");
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith($"parkway: option --record names {path}, one of the player's own files", line);
+        Assert.Equal(cars, File.ReadAllText(save));
+    }
+
     [Fact]
     public void Without_a_display_it_says_so_in_one_line_and_exit_code_1()
     {
