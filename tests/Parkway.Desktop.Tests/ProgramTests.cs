@@ -70,6 +70,21 @@ public class ProgramTests
         Assert.False(File.Exists(dir["shot.png"]));
     }
 
+    [Theory]
+    [InlineData("{\"Coin\": 1234, \"Ticket\": \"2\"}")]
+    [InlineData("{\"Coin\": 12")]
+    public void A_run_that_stops_before_its_window_opens_leaves_the_preference_file_as_it_was(string contents)
+    {
+        using var dir = new TempDir();
+        var data = Directory.CreateDirectory(dir["data"]).FullName;
+        File.WriteAllText(Path.Combine(data, "prefs.json"), contents);
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var run = ParkwayProgram.Run(Timeout, dir.Path, noDisplay, "--frames", "1", "--data-dir", data);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal(contents, File.ReadAllText(Path.Combine(data, "prefs.json")));
+        Assert.Empty(Directory.GetFileSystemEntries(data, "*.corrupt-*"));
+    }
+
     [SkippableFact]
     public void A_missing_layout_bitmap_gives_one_error_line_exit_code_1_and_no_data_folder()
     {
