@@ -89,8 +89,7 @@ public class RealMouseTests(WindowTestEnvironment environment)
             Thread.Sleep(200);
             Xdo("mouseup", "1");
         });
-        // A car has parked on the last slot of the path, world (4, 4.5) in the first area, and rolls on up
-        // the free slots of its column toward z 10.
+        // A car has parked on the last slot of the path, world (4, 4.5) in the first area.
         var parked = lines.Where(l => l.TryGetProperty("parkType", out var t) && t.GetString() == "Parked").ToList();
         Assert.Contains(parked, l =>
         {

@@ -128,7 +128,8 @@ internal sealed class CityFuzz : IDisposable
         {
             int roll = _rnd.Next(1000);
             if (roll < 330) DrawPath();
-            else if (roll < 450) Swipe();
+            else if (roll < 430) Swipe();
+            else if (roll < 450) Tow();
             else if (roll < 560) Arrows();
             else if (roll < 575) Buy();
             else if (roll < 590) QuitAndRestart();
@@ -204,6 +205,21 @@ internal sealed class CityFuzz : IDisposable
         Pointer(ScreenOf(Vector3.Lerp(at, to, 0.5f)), true);
         Pointer(ScreenOf(to), true);
         Pointer(ScreenOf(to), false);
+    }
+
+    /// <summary>A press held still on a parked car in view until it is towed, now and then while it slides.</summary>
+    private void Tow()
+    {
+        var cam = _g.Scene.MainCamera!;
+        var cars = ParkedCars().Where(c => InView(cam, c.Transform.Position) && c.boxCollider.Enabled).ToList();
+        if (cars.Count == 0) { Step(1); return; }
+        var car = cars[_rnd.Next(cars.Count)];
+        var at = car.Transform.Position;
+        LastAction = $"tow of the car at {at}";
+        Count("tows");
+        Pointer(ScreenOf(at), true);
+        for (int i = 0; i < 40; i++) Pointer(ScreenOf(at), true);
+        Pointer(ScreenOf(at), false);
     }
 
     /// <summary>One to three clicks on shown arrows, the later ones during the camera's glide.</summary>
@@ -302,7 +318,7 @@ internal sealed class CityFuzz : IDisposable
     }
 
     private IEnumerable<CarParked> ParkedCars() =>
-        _g.Scene.FindObjectsOfType<CarParked>().Where(c => c.GameObject.ActiveInHierarchy && c.parkType == ParkType.Parked);
+        _g.Scene.FindObjectsOfType<CarParked>().Where(c => c.GameObject.ActiveInHierarchy && c.parkType == ParkType.Parked && !c.IsTowed);
 
     private List<GameObject> Pool() =>
         PoolManager.Instance!.ObjectPools.Single(p => p.nameObject == PoolManager.NameObject.Car).listObject;

@@ -28,6 +28,8 @@ public static class SoundBank
         (Sounds.Button, 0.4f, Button),
         (Sounds.Upgrade, 0.65f, Upgrade),
         (Sounds.Fanfare, 0.75f, Fanfare),
+        (Sounds.Denied, 0.4f, Denied),
+        (Sounds.Tow, 0.55f, Tow),
     ];
 
     public static IEnumerable<string> Names => Designs.Select(d => d.Name);
@@ -111,6 +113,27 @@ public static class SoundBank
         + Brass(784f, t - 0.45f, 1.0f, release: 0.45f)
         + 0.55f * Brass(523.25f, t - 0.45f, 1.0f, release: 0.45f) + 0.45f * Brass(659.25f, t - 0.45f, 1.0f, release: 0.45f)),
         fadeOutSeconds: 0.05f);
+
+    /// <summary>A soft refusal: two low muted notes falling a minor third (E flat 4 to C4), gone in a quarter second.</summary>
+    private static float[] Denied() => Finish(Render(0.26f, t =>
+        SoftSquare(311.13f, t, 2) * Hold(t, 0.008f, 0.03f, 0.1f) + SoftSquare(261.63f, t - 0.11f, 2) * Hold(t - 0.11f, 0.008f, 0.05f, 0.15f)),
+        fadeOutSeconds: 0.03f);
+
+    /// <summary>A tow: a winch whirr gliding up 180 to 420 Hz over 0.45 s, with a puff of filtered noise as the car lifts.</summary>
+    private static float[] Tow()
+    {
+        const float length = 0.5f;
+        var samples = Render(length, t =>
+        {
+            float phase = 180f * t + (420f - 180f) * t * t / (2f * length);
+            float whirr = MathF.Sin(2f * MathF.PI * phase) + 0.3f * MathF.Sin(4f * MathF.PI * phase);
+            return 0.6f * whirr * Swell(t, length);
+        });
+        var puff = Noise(samples.Length, 0x70A1u);
+        LowPass(puff, 1200f);
+        for (int i = 0; i < samples.Length; i++) samples[i] += 1.4f * puff[i] * Pluck(i / (float)SampleRate - 0.3f, 0.01f, 0.08f);
+        return Finish(samples, fadeOutSeconds: 0.04f);
+    }
 
     /// <summary>A plucked note with a little second and third harmonic; silent before its start.</summary>
     private static float Bell(float f, float t, float decay) =>

@@ -70,14 +70,26 @@ public sealed partial class Car : Component
         Transform.Position = new Vector3(_position.X, Transform.Position.Y, _position.Z);
     }
 
-    /// <summary>Picks the level and paint. A restored car keeps its saved level; a new one may take a Newcar level.</summary>
-    public void SetCarLevel(int lvl, bool restored = false)
+    /// <summary>The paint shown, an index into <see cref="m_Cars"/>; the save file keeps it.</summary>
+    public int paint;
+
+    /// <summary>
+    /// Picks the level and paint. A restored car keeps its saved level, and its saved paint when it has one;
+    /// a new one may take a Newcar level.
+    /// </summary>
+    public void SetCarLevel(int lvl, bool restored = false, int? paint = null)
     {
         int newcar = NewcarLevel();
         carLevel = lvl;
         if (!restored && newcar > 0 && Random.Value > 0.5f) carLevel = Random.Range(1, newcar + 1);
         if (carLevel >= car_Levels.Length) carLevel = 0;
-        if (m_Cars.Length > 0) car_Renderer.SharedMaterial = m_Cars[Random.Range(0, m_Cars.Length)];
+        if (m_Cars.Length > 0)
+        {
+            // A random draw either way, so a saved paint leaves the rest of the run's numbers as they were.
+            int drawn = Random.Range(0, m_Cars.Length);
+            this.paint = paint is int p && p < m_Cars.Length ? p : drawn;
+            car_Renderer.SharedMaterial = m_Cars[this.paint];
+        }
         ShowLevel(carLevel);
     }
 
@@ -268,6 +280,7 @@ public sealed partial class Car : Component
     public override void DescribeForDump(IDictionary<string, object?> fields)
     {
         fields["carLevel"] = carLevel;
+        fields["paint"] = paint;
         fields["roadType"] = roadType.ToString();
     }
 }

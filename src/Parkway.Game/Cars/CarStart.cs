@@ -51,10 +51,14 @@ public sealed class CarStart : Component
         if (doorReach is not null) doorReach.Enabled = false;
     }
 
+    /// <summary>The paint shown, an index into <see cref="m_Cars"/> (the road cars' paints); the save file keeps it.</summary>
+    public int paint;
+
     private void SetColor()
     {
         if (car_Renderer is null || m_Cars.Length == 0) return;
-        car_Renderer.SharedMaterial = m_Cars[Random.Range(0, m_Cars.Length)];
+        paint = Random.Range(0, m_Cars.Length);
+        car_Renderer.SharedMaterial = m_Cars[paint];
     }
 
     /// <summary>The first target unless the second is more than 2 units closer.</summary>

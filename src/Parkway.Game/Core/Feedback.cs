@@ -20,9 +20,11 @@ public static class Sounds
     public const string Button = "button";
     public const string Upgrade = "upgrade";
     public const string Fanfare = "fanfare";
+    public const string Denied = "denied";
+    public const string Tow = "tow";
 
     public static readonly IReadOnlyList<string> All =
-        [PathTick, Coin, CarLeavesRoad, HornLove, HornAngry, LockBought, Button, Upgrade, Fanfare];
+        [PathTick, Coin, CarLeavesRoad, HornLove, HornAngry, LockBought, Button, Upgrade, Fanfare, Denied, Tow];
 
     /// <summary>Slots past which the tick stops rising: an octave, a semitone a slot.</summary>
     public const int PathTickSteps = 12;

@@ -55,12 +55,12 @@ public sealed class UIManager : Component
         && GameManager.Instance is not { ResetAsked: true };
 
     public void Show_LoadingUI() => StartCoroutine(C_LoadingUI());
-    public void OnClick_Continue() => StartCoroutine(C_LoadingUI());
+    public void OnClick_Continue() => StartCoroutine(C_LoadingUI(moveOn: true));
     public void OnClick_TryAgain() => StartCoroutine(C_LoadingUI());
     public void OnClick_Next() => StartCoroutine(C_LoadingUI());
     public void OnClick_Previous() => StartCoroutine(C_LoadingUI());
 
-    private IEnumerator C_LoadingUI()
+    private IEnumerator C_LoadingUI(bool moveOn = false)
     {
         MainMenuUI.SetActive(false);
         InGameUI.SetActive(false);
@@ -73,6 +73,13 @@ public sealed class UIManager : Component
         yield return OneRealSecond;
         LoadingUI.SetActive(false);
         Show_MainMenuUI();
+        // Only now can a completion panel stay up: the loading screen hides it.
+        if (Parking.AreaCompletion.Instance is { } completion)
+        {
+            completion.playing = true;
+            if (moveOn && World.ParkController.Instance is { } park && park.NearestNotDone() is { } next) park.MoveTo(next);
+            else completion.CheckCurrent();
+        }
     }
 
     public void Show_MainMenuUI() => SetPanels(main: true, inGame: true, complete: false, fail: false);

@@ -69,6 +69,12 @@ public sealed class PoolManager : Component
         return clone;
     }
 
+    /// <summary>Drops an object from its pool for good (a towed car): the pool makes a new clone when it runs short.</summary>
+    public void Forget(GameObject go)
+    {
+        foreach (var pool in ObjectPools) pool.listObject.Remove(go);
+    }
+
     public void RefreshItem(NameObject name)
     {
         foreach (var pool in ObjectPools)

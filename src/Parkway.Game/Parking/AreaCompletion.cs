@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Parkway.Engine;
 using Parkway.Game.Core;
@@ -7,14 +6,24 @@ using Parkway.Game.World;
 namespace Parkway.Game.Parking;
 
 /// <summary>
-/// Marks an area done once parked cars cover all of its slots, and shows the completion panel.
-/// A car is longer than a slot, so a slot counts as covered when it lies under a parked car's
-/// length (its own slot and the ones touching its ends).
+/// Keeps the parked cars of each area and marks an area done when no car can be added to it: parked cars
+/// cover every bay, or at least <see cref="DoneShare"/> of them with no free door left that could start a
+/// path its car would keep. A car is longer than a slot, so a slot counts as covered when it lies under a
+/// parked car's length (its own slot and the ones touching its ends). Slots under an unbought lock are not
+/// bays yet. The check runs when something changes the area (a car parks, a slide ends, a car is towed, a
+/// lock is bought) and when the view arrives there, never by a scan of the scene.
 /// </summary>
 public sealed class AreaCompletion : Component
 {
-    private static readonly WaitForSeconds CheckEvery = new(0.5f);
-    private readonly List<CarParked> _cars = new();
+    private static AreaCompletion? instance;
+
+    public static AreaCompletion? Instance => SceneSingleton.Live(instance);
+
+    /// <summary>The share of bays that must be covered before a sealed area counts as done.</summary>
+    public const float DoneShare = 0.85f;
+
+    // Cars above this height stand on a stair floor and cover no ground.
+    private const float GroundHeight = 0.6f;
 
     /// <summary>Half the length of the strip a parked car covers, along its heading.</summary>
     public float coverHalfLength = 1.05f;
@@ -22,40 +31,117 @@ public sealed class AreaCompletion : Component
     /// <summary>Half the width of that strip, across its heading.</summary>
     public float coverHalfWidth = 0.45f;
 
-    protected override void Start() => StartCoroutine(C_Watch());
+    private readonly Dictionary<int, List<CarParked>> _byArea = new();
+    private readonly Dictionary<CarParked, int> _areaOf = new();
+    private readonly List<Park> _scratch = new();
+    private AreaReach? _reach;
 
-    private IEnumerator C_Watch()
+    /// <summary>Set once the first loading screen has gone: a panel shown before then would be hidden by it.</summary>
+    public bool playing;
+
+    public AreaReach Reach => _reach ??= new AreaReach(Physics);
+
+    protected override void Awake() => SceneSingleton.RegisterFirst(ref instance, this);
+
+    /// <summary>The parked cars of area <paramref name="n"/>.</summary>
+    public IReadOnlyList<CarParked> CarsIn(int n) => _byArea.TryGetValue(n, out var list) ? list : Array.Empty<CarParked>();
+
+    /// <summary>Lists a parked car under the area it stands in (again, after a slide).</summary>
+    public void Register(CarParked car)
     {
-        while (true)
+        int n = ParkController.AreaIndexAt(car.Transform.Position);
+        if (_areaOf.TryGetValue(car, out int was))
         {
-            yield return CheckEvery;
-            var park = ParkController.Instance;
-            if (park is null) continue;
-            int n = park.CurrentAreaIndex;
-            if (n < 0 || n >= park.listParkingArea.Count) continue;
-            var area = park.listParkingArea[n];
-            if (area.IsParkDone() || !IsFull(area)) continue;
-            area.ParkDon();
-            UIManager.Instance?.Show_CompleteUI();
+            if (was == n) return;
+            _byArea[was].Remove(car);
         }
+        _areaOf[car] = n;
+        if (!_byArea.TryGetValue(n, out var list)) _byArea[n] = list = new List<CarParked>();
+        list.Add(car);
     }
 
-    /// <summary>Whether parked cars cover every slot of the area.</summary>
+    public void Unregister(CarParked car)
+    {
+        if (!_areaOf.Remove(car, out int n)) return;
+        _byArea[n].Remove(car);
+    }
+
+    /// <summary>Something changed in the car's area: list it where it now stands and check that area.</summary>
+    public void Changed(CarParked car)
+    {
+        if (_areaOf.ContainsKey(car)) Register(car);
+        Check(ParkController.AreaIndexAt(car.Transform.Position));
+    }
+
+    /// <summary>The view has arrived at an area, or the first play is on screen: check it and show its fill.</summary>
+    public void CheckCurrent()
+    {
+        if (ParkController.Instance is { } park) Check(park.CurrentAreaIndex);
+    }
+
+    /// <summary>Marks area <paramref name="n"/> done if no car can be added, showing the panel when it is the one in view.</summary>
+    public void Check(int n)
+    {
+        var park = ParkController.Instance;
+        if (park is null || n < 0 || n >= park.listParkingArea.Count) return;
+        bool current = n == park.CurrentAreaIndex;
+        var fill = Fill(n);
+        if (current) park.ShowFill(fill.Covered, fill.Bays);
+        if (!playing) return;
+        var area = park.listParkingArea[n];
+        if (area.IsParkDone() || !IsDone(n, fill)) return;
+        area.ParkDon();
+        if (current) UIManager.Instance?.Show_CompleteUI();
+    }
+
+    /// <summary>Whether no car can be added to area <paramref name="n"/>.</summary>
+    public bool IsDone(int n) => IsDone(n, Fill(n));
+
+    private bool IsDone(int n, (int Covered, int Bays) fill)
+    {
+        if (fill.Bays == 0) return false;
+        if (fill.Covered >= fill.Bays) return true;
+        if (fill.Covered < DoneShare * fill.Bays) return false;
+        var area = ParkController.Instance!.listParkingArea[n];
+        // A car is still on its way or rolling: the area changes again when it stops.
+        if (TouchController.Instance is { } touch)
+            foreach (var path in touch.listCarPath)
+                if (path.listPark.Count > 0 && path.listPark[0].parkingArea == area) return false;
+        foreach (var car in CarsIn(n))
+            if (car.carMove is { isMoving: true }) return false;
+        return !Reach.AnyDoorCanPark(area, _scratch);
+    }
+
+    /// <summary>How many bays of area <paramref name="n"/> parked cars cover, and how many bays it has.</summary>
+    public (int Covered, int Bays) Fill(int n)
+    {
+        var park = ParkController.Instance;
+        if (park is null || n < 0 || n >= park.listParkingArea.Count) return (0, 0);
+        int covered = 0, bays = 0;
+        var cars = CarsIn(n);
+        foreach (var slot in park.listParkingArea[n].listPark)
+        {
+            if (Reach.IsLocked(slot)) continue;
+            bays++;
+            if (IsCovered(slot.Transform.Position, cars)) covered++;
+        }
+        return (covered, bays);
+    }
+
+    /// <summary>Whether parked cars cover every bay of the area.</summary>
     public bool IsFull(ParkingArea area)
     {
-        if (area.listPark.Count == 0) return false;
-        Scene.FindObjectsOfType(_cars);
-        _cars.RemoveAll(static c => c.parkType != ParkType.Parked);
-        foreach (var slot in area.listPark)
-            if (!IsCovered(slot.Transform.Position)) return false;
-        return true;
+        var f = Fill(area.myNumber);
+        return f.Bays > 0 && f.Covered == f.Bays;
     }
 
-    private bool IsCovered(Vector3 slot)
+    private bool IsCovered(Vector3 slot, IReadOnlyList<CarParked> cars)
     {
-        foreach (var car in _cars)
+        foreach (var car in cars)
         {
+            if (car.parkType != ParkType.Parked) continue;
             var t = car.Transform;
+            if (t.Position.Y > GroundHeight) continue;
             var d = slot - t.Position;
             d.Y = 0f;
             var f = t.Forward;
@@ -66,5 +152,14 @@ public sealed class AreaCompletion : Component
             if (MathF.Abs(Vector3.Dot(d, f)) <= coverHalfLength && MathF.Abs(Vector3.Dot(d, side)) <= coverHalfWidth) return true;
         }
         return false;
+    }
+
+    public override void DescribeForDump(IDictionary<string, object?> fields)
+    {
+        if (ParkController.Instance is not { } park) return;
+        var f = Fill(park.CurrentAreaIndex);
+        fields["covered"] = f.Covered;
+        fields["bays"] = f.Bays;
+        fields["parkedHere"] = CarsIn(park.CurrentAreaIndex).Count;
     }
 }

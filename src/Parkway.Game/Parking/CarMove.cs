@@ -12,6 +12,8 @@ public sealed class CarMove : Component
 
     private const float NoseBack = 0.05f;
 
+    private static readonly int ParkMask = Layers.Mask(Layers.Park);
+
     // A step may end touching a car: the cast's distance to it can come out a hair short.
     private const float TouchTolerance = 1e-3f;
 
@@ -30,6 +32,30 @@ public sealed class CarMove : Component
         if (!CanMove(_direction)) return;
         float a = MoveDistance(_direction) - 1f;
         if (a <= 0f) return;
+        Slide(_direction, a, _speedRatio);
+    }
+
+    /// <summary>
+    /// Closes a gap shorter than a slot ahead (to a car or the lot's edge), unless the car would then stand on
+    /// a door slot; returns whether it rolls.
+    /// </summary>
+    public bool CloseGap(Vector3 _direction, float _speedRatio)
+    {
+        if (!CanMove(_direction)) return false;
+        float a = MoveDistance(_direction) - 1f;
+        if (a <= 0f || a >= 1f) return false;
+        var end = Transform.Position + a * _direction;
+        if (OnDoor(end + 0.5f * _direction) || OnDoor(end - 0.5f * _direction)) return false;
+        Slide(_direction, a, _speedRatio);
+        return true;
+    }
+
+    private bool OnDoor(Vector3 at) =>
+        Physics.Raycast(at + new Vector3(0, 2, 0), new Vector3(0, -1, 0), out var hit, 10f, ParkMask)
+        && hit.Collider().GetComponent<World.Park>() is { isDoor: true };
+
+    private void Slide(Vector3 _direction, float a, float _speedRatio)
+    {
         isMoving = true;
         var p = Transform.Position;
         carParked.UpdateTransform();
@@ -117,6 +143,7 @@ public sealed class CarMove : Component
         carParked.UpdateTransform();
         // Saved at once, as a park is: a run killed now keeps the car where the slide left it.
         JsonManager.Instance?.SaveData();
+        AreaCompletion.Instance?.Changed(carParked);
     }
 
     public override void DescribeForDump(IDictionary<string, object?> fields) => fields["isMoving"] = isMoving;

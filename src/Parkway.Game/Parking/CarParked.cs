@@ -79,7 +79,7 @@ public sealed class CarParked : Component
         Tweens.Path(Transform, smooth, 0.3f * _carPath.listPark.Count).SetLookAt(0.01f).OnComplete(DoneParked);
     }
 
-    public void SetParked(Vector3 _pos, Vector3 _rot, int _carLevel)
+    public void SetParked(Vector3 _pos, Vector3 _rot, int _carLevel, int? paint = null)
     {
         GameObject.Layer = Layers.CarStatic;
         Transform.Position = _pos;
@@ -89,7 +89,7 @@ public sealed class CarParked : Component
         carLevel = _carLevel;
         parkType = ParkType.Parked;
         ScaleDownSizeCollider();
-        GetComponent<Car>()?.SetCarLevel(carLevel, restored: true);
+        GetComponent<Car>()?.SetCarLevel(carLevel, restored: true, paint: paint);
         DisableParkingStairSlot();
     }
 
@@ -127,6 +127,7 @@ public sealed class CarParked : Component
         // A car on an ordinary slot has earned its coins now: they are owed in the write that lists it.
         var road = ParkingStairRoad();
         JsonManager.Instance?.AddParked(this, road is null ? DrawPayout(1f) : 0);
+        AreaCompletion.Instance?.Register(this);
         Core.TutorialController.Instance?.NextStep(Transform);
         StartCoroutine(C_ParkingStair(road));
     }
@@ -140,7 +141,8 @@ public sealed class CarParked : Component
     {
         if (road is null)
         {
-            FitCarPosition();
+            // A roll checks the area as it ends; a car that stays put changes it now.
+            if (!FitCarPosition()) AreaCompletion.Instance?.Changed(this);
             StartCoroutine(C_CollectCoin());
             EffectManager.Instance?.SpawnEffect(PoolManager.NameObject.Emoji_Love, Transform.Position, 1f);
             yield break;
@@ -153,7 +155,12 @@ public sealed class CarParked : Component
         yield return LineUpTime;
 
         var slots = ListParkingStairSlot();
-        if (slots.Count == 0) yield break;
+        if (slots.Count == 0)
+        {
+            // A full stair: the car stays on the platform, which it now covers.
+            AreaCompletion.Instance?.Changed(this);
+            yield break;
+        }
         float time = slots.Count;
         foreach (var slot in slots) slot.OpenDoor();
         yield return LineUpTime;
@@ -182,6 +189,7 @@ public sealed class CarParked : Component
         DisableParkingStairSlot();
         refs = ReferenceManager.Instance;
         refs?.ToOpaqueMode(refs.m_parkingStair_0);
+        AreaCompletion.Instance?.Changed(this);
     }
 
     /// <summary>Starts the stair ride (or the plain ending) on this car.</summary>
@@ -262,11 +270,45 @@ public sealed class CarParked : Component
     }
 
     /// <summary>
-    /// Rolls a freshly parked car on over the free slots ahead, eight times slower than a swipe. The slide
-    /// finds those slots itself; a look along the car at its floor height would pass over the flat slots and
-    /// see nothing, so it is not asked first.
+    /// Rolls a freshly parked car on, eight times slower than a swipe, only to close a gap shorter than a slot
+    /// to the car or the lot's edge ahead, and never onto a door: the car stays where the player put it.
     /// </summary>
-    private void FitCarPosition() => carMove?.CarMoving(Transform.Forward, 8f);
+    private bool FitCarPosition() => carMove is not null && carMove.CloseGap(Transform.Forward, 8f);
+
+    /// <summary>Whether the car is being towed away.</summary>
+    public bool IsTowed { get; private set; }
+
+    /// <summary>
+    /// Takes a parked car away: it lifts, a smoke puff plays and it is gone, its bays free again and the save
+    /// without it. A car still sliding or rolling is towed as soon as it stops.
+    /// </summary>
+    public void Tow()
+    {
+        if (IsTowed || parkType != ParkType.Parked) return;
+        IsTowed = true;
+        StartCoroutine(C_Tow());
+    }
+
+    private static readonly WaitForSeconds TowLift = new(0.45f);
+
+    private IEnumerator C_Tow()
+    {
+        while (carMove is { isMoving: true }) yield return null;
+        // Out of every cast at once: its bays are free for the next path while it lifts.
+        boxCollider.Enabled = false;
+        JsonManager.Instance?.RemoveParked(this);
+        AreaCompletion.Instance?.Unregister(this);
+        Core.AudioManager.Instance?.PlayAt(Core.Sounds.Tow, Transform.Position);
+        EffectManager.Instance?.SpawnEffect(PoolManager.NameObject.SmokeExposion, Transform.Position, 0f);
+        Tweens.KillAll(Transform);
+        Tweens.Move(Transform, Transform.Position + new Vector3(0f, 1.6f, 0f), 0.45f);
+        Tweens.Scale(Transform, new Vector3(0.2f, 0.2f, 0.2f), 0.45f);
+        yield return TowLift;
+        var at = Transform.Position;
+        PoolManager.Instance?.Forget(GameObject);
+        Scene.Destroy(GameObject);
+        AreaCompletion.Instance?.Check(ParkController.AreaIndexAt(at));
+    }
 
     /// <summary>The base worth of each of the five pop-ups for a draw r of 12..25 at a Ticket level.</summary>
     public static int FinalCoin(float ratio, int r, int ticketLevel) => (int)(ratio * (r + 2 * ticketLevel)) / 5;
@@ -293,5 +335,9 @@ public sealed class CarParked : Component
         }
     }
 
-    public override void DescribeForDump(IDictionary<string, object?> fields) => fields["parkType"] = parkType.ToString();
+    public override void DescribeForDump(IDictionary<string, object?> fields)
+    {
+        fields["parkType"] = parkType.ToString();
+        if (IsTowed) fields["towed"] = true;
+    }
 }

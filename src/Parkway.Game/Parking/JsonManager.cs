@@ -52,6 +52,11 @@ public sealed class JsonManager : Component
 
         [JsonPropertyName("carLevel")]
         public int carLevel { get; set; }
+
+        /// <summary>The car's paint, an index into its paints; absent in older files, which then get a new one.</summary>
+        [JsonPropertyName("paint")]
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public int? paint { get; set; }
     }
 
     /// <summary>A vector as the file writes it: an object with x, y and z.</summary>
@@ -109,6 +114,12 @@ public sealed class JsonManager : Component
         SaveData(owed);
     }
 
+    /// <summary>Takes a towed car off the list and saves at once, so it does not come back at the next start.</summary>
+    public void RemoveParked(CarParked car)
+    {
+        if (listCarParked.Remove(car)) SaveData();
+    }
+
     public void SaveData() => SaveData(0);
 
     /// <summary>Writes the file; <paramref name="owed"/> coins earned by a listed car go out with it, then to the wallet.</summary>
@@ -131,6 +142,7 @@ public sealed class JsonManager : Component
                 _pos = Vec3.From(car.curPosition),
                 _rot = Vec3.From(car.curRotation),
                 carLevel = car.carLevel,
+                paint = car.GetComponent<Car>()?.paint ?? car.GetComponent<CarStart>()?.paint,
             });
         Write(listDataCarParked);
         if (owed > 0 && wallet is not null && wallet.Owe(owed, _serial)) _unconfirmedCoins = 0;
@@ -205,14 +217,10 @@ public sealed class JsonManager : Component
             var go = Scene.Instantiate(carParkedTemplate, Transform);
             var parked = go.GetComponent<CarParked>();
             if (parked is null) continue;
-            if (go.GetComponent<Car>() is { } car && record.carLevel >= car.car_Levels.Length)
-            {
-                Scene.Destroy(go);
-                Drop($"level {record.carLevel} has no car model");
-                continue;
-            }
-            parked.SetParked(record._pos.ToVector(), record._rot.ToVector(), record.carLevel);
+            // A level above the models (a newer build's) shows the model the level rule picks and stays in the file.
+            parked.SetParked(record._pos.ToVector(), record._rot.ToVector(), record.carLevel, record.paint);
             listCarParked.Add(parked);
+            AreaCompletion.Instance?.Register(parked);
         }
         if (_dropped > 0) KeepAsideRestored();
     }
@@ -337,7 +345,10 @@ public sealed class JsonManager : Component
         if (pos.Y < LowestY || pos.Y > HighestY
             || world is { } w && (pos.X < w.Min.X || pos.X > w.Max.X || pos.Z < w.Min.Y || pos.Z > w.Max.Y))
             return Fail($"position ({pos.X}, {pos.Y}, {pos.Z}) is outside the world", out reason);
-        record = new DataCarParked { _pos = Vec3.From(pos), _rot = Vec3.From(rot), carLevel = level };
+        int? paint = null;
+        // A paint that is not a small whole number is ignored, not the car: the car comes back with a new one.
+        if (e.TryGetProperty("paint", out var paintE) && paintE.ValueKind == JsonValueKind.Number && paintE.TryGetInt32(out int p) && p >= 0) paint = p;
+        record = new DataCarParked { _pos = Vec3.From(pos), _rot = Vec3.From(rot), carLevel = level, paint = paint };
         reason = "";
         return true;
     }

@@ -24,6 +24,9 @@ public sealed class Palette
     public readonly Material TreeLeavesLight = new("TreeLeavesLight", Color.Hex("#5cb85c"));
     public readonly Material BarrierRed = new("BarrierRed", Color.Hex("#e04848"));
     public readonly Material PathLine = new("PathLine", Color.Hex("#2f80ff")) { Unlit = true };
+
+    /// <summary>The faint mark on a bay the path being drawn can still reach.</summary>
+    public readonly Material ReachMark = new("ReachMark", Color.Hex("#2f80ff").WithAlpha(0.22f)) { Unlit = true, RenderQueue = Material.TransparentQueue };
     public readonly Material Booth = new("Booth", Color.Hex("#f0c04a"));
     public readonly Material BarrierWhite = new("BarrierWhite", Color.Hex("#f5f5f5"));
     public readonly Material Stair = new("ParkingStair", Color.Hex("#7fb2e559"));

@@ -58,8 +58,13 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         var t = panel.Transform;
 
         // Area label, top centre.
-        var label = Ui.Image(t, "ParkLabel", Ui.Top, new Vector2(0, -200), new Vector2(340, 100), Color.White.WithAlpha(0.9f), 50);
-        refs.ParkText = Ui.Label(label.Transform, "ParkText", "Park 1", 54, Palette.Navy);
+        var label = Ui.Image(t, "ParkLabel", Ui.Top, new Vector2(0, -200), new Vector2(340, 112), Color.White.WithAlpha(0.9f), 50);
+        refs.ParkText = Ui.Text(label.Transform, "ParkText", Ui.Top, new Vector2(0, -10), new Vector2(340, 64), "Park 1", 50, Palette.Navy);
+        // The area's fill: a thin bar under the name and the count of covered bays beside it.
+        var track = Ui.Image(label.Transform, "FillTrack", Ui.Bottom, new Vector2(-36, 20), new Vector2(190, 12), Palette.Navy.WithAlpha(0.15f), 6);
+        refs.FillBar = Ui.Image(track.Transform, "FillBar", Ui.Left, Vector2.Zero, new Vector2(0, 12), Palette.Green, 6).RectTransform!;
+        refs.FillBar.Anchor(Ui.Left, Vector2.Zero, new Vector2(0, 12), pivot: new Vector2(0f, 0.5f));
+        refs.FillText = Ui.Text(label.Transform, "FillText", Ui.Bottom, new Vector2(104, 9), new Vector2(96, 34), "0/0", 26, Palette.Navy);
         refs.TopUI.Add(label.RectTransform!);
 
         // Arrows, in the order left, right, down, up.

@@ -56,6 +56,8 @@ public sealed class SceneBuilder(GameAssets assets)
         park.mapVector = new Vector2(0, 0);
         park.premapVector = new Vector2(0, -1); // reached from below: the play starts with traffic
         park.parkText = refs.ParkText;
+        park.fillBar = refs.FillBar;
+        park.fillText = refs.FillText;
         park.arrowArray = refs.Arrows;
         foreach (var a in refs.Areas) park.listParkingArea.Add(a.GetComponent<ParkingArea>()!);
         refs.ArrowButtons[0].AddListener(park.OnClick_Left);
@@ -151,6 +153,7 @@ public sealed class SceneBuilder(GameAssets assets)
         touch.layerPark = Layers.Mask(Layers.Park);
         touch.layerParkOther = Layers.Mask(Layers.Park);
         touch.m_LineRenderer = refs.Palette.PathLine;
+        touch.m_ReachMark = refs.Palette.ReachMark;
 
         // The end-of-path marker: a bay outline along the last step.
         var stroke = scene.CreateObject("CarStroke");
@@ -334,6 +337,8 @@ public sealed class SceneRefs
     public readonly List<GameObject> Areas = new();
     public Material StairMaterial = null!;
     public UIText ParkText = null!;
+    public RectTransform FillBar = null!;
+    public UIText FillText = null!;
     public GameObject[] Arrows = Array.Empty<GameObject>();
     public UIButton[] ArrowButtons = Array.Empty<UIButton>();
     public readonly List<RectTransform> TopUI = new();

@@ -22,6 +22,13 @@ public sealed class ParkController : Component
 
     public UIText parkText = null!;
 
+    /// <summary>The bar under the label and its count: how many of the area's bays parked cars cover.</summary>
+    public RectTransform? fillBar;
+    public UIText? fillText;
+
+    /// <summary>The area the player last looked at, where the next run opens.</summary>
+    public const string LastAreaKey = "LastArea";
+
     /// <summary>The arrows bound to OnClick_Left, OnClick_Right, OnClick_Down and OnClick_Up, in that order.</summary>
     public GameObject[] arrowArray = Array.Empty<GameObject>();
 
@@ -32,6 +39,50 @@ public sealed class ParkController : Component
     protected override void Start()
     {
         for (int i = 0; i < listParkingArea.Count; i++) listParkingArea[i].InitParkingArea(i);
+        int last = Prefs.GetInt(LastAreaKey);
+        if (last > 0 && last < listParkingArea.Count && last < Columns * Rows)
+        {
+            mapVector = new Vector2(last % Columns, last / Columns);
+            // As if reached from the neighbouring row, so the play starts with traffic on this area's road.
+            premapVector = mapVector with { Y = mapVector.Y % 2f == 0f ? mapVector.Y - 1f : mapVector.Y + 1f };
+            parkText.Text = "Park " + (last + 1).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private const int Columns = 4, Rows = 7;
+
+    /// <summary>The index of the area whose grid cell holds the point.</summary>
+    public static int AreaIndexAt(Vector3 p)
+    {
+        int c = Math.Clamp((int)MathF.Round((4f - p.X) / 11f), 0, Columns - 1);
+        int r = Math.Clamp((int)MathF.Round((p.Z - 7.5f) / 15f), 0, Rows - 1);
+        return c + Columns * r;
+    }
+
+    /// <summary>
+    /// The grid position of the area not yet done nearest the current one in the map's order (ties go
+    /// forward), or none when every area is done.
+    /// </summary>
+    public Vector2? NearestNotDone()
+    {
+        int from = CurrentAreaIndex, count = listParkingArea.Count;
+        for (int d = 1; d < count; d++)
+        {
+            foreach (int n in new[] { from + d, from - d })
+                if (n >= 0 && n < count && !listParkingArea[n].IsParkDone()) return new Vector2(n % Columns, n / Columns);
+        }
+        return null;
+    }
+
+    /// <summary>Shows the current area's fill under its name.</summary>
+    public void ShowFill(int covered, int bays)
+    {
+        if (fillText is not null) fillText.Text = covered.ToString(CultureInfo.InvariantCulture) + "/" + bays.ToString(CultureInfo.InvariantCulture);
+        if (fillBar is not null && fillBar.Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } track)
+        {
+            float share = bays == 0 ? 0f : Math.Clamp(covered / (float)bays, 0f, 1f);
+            fillBar.SizeDelta = fillBar.SizeDelta with { X = track.SizeDelta.X * share };
+        }
     }
 
     /// <summary>Area label number n (the label shows n + 1).</summary>
@@ -44,6 +95,8 @@ public sealed class ParkController : Component
         UIManager.Instance?.ShowUpgradeSystem(n != 0);
         UpdateActiveArrow();
         CameraController.Instance?.MoveToTarget(GetPositionMapVector(mapVector.X, mapVector.Y));
+        if (Prefs.GetInt(LastAreaKey) != n) Prefs.SetInt(LastAreaKey, n);
+        Parking.AreaCompletion.Instance?.CheckCurrent();
     }
 
     public Vector3 GetPositionMapVector(float _x, float _y) => new(-11f * _x + 4f, 0f, 15f * _y + 7.5f);

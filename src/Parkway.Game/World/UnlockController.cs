@@ -52,6 +52,8 @@ public sealed class UnlockController : Component
         lockSystem.Unlock();
         AudioManager.Instance?.Play(Sounds.LockBought);
         unlockPopup?.SetActive(false);
+        // The bays under the lock join their area, whose fill and state change with them.
+        Parking.AreaCompletion.Instance?.Check(ParkController.AreaIndexAt(lockSystem.Transform.Position));
     }
 
     public void ONClick_NO()

@@ -129,31 +129,44 @@ public class NudgeTests
         Assert.Equal(endZ, car.Transform.Position.Z, 3);
     }
 
-    [Fact]
-    public void A_car_parked_in_this_run_rolls_on_over_the_free_slots_and_can_then_be_swiped_back()
+    public static TheoryData<string, float[], float[], float> Rolls => new()
+    {
+        // name, path as (x, z) pairs, a parked car ahead (x, z, or none), where the car stands after its roll
+        { "free slots ahead: it stays", new[] { 4f, 1.5f, 4f, 2.5f, 4f, 3.5f }, Array.Empty<float>(), 3.5f },
+        { "half a slot to a car: it closes the gap", new[] { 4f, 1.5f, 4f, 2.5f, 4f, 3.5f }, new[] { 4f, 6f }, 4f },
+        { "half a slot to the lot's edge: it closes the gap", new[] { 4f, 1.5f, 4f, 2.5f, 4f, 3.5f, 4f, 4.5f, 4f, 5.5f, 4f, 6.5f, 4f, 7.5f, 4f, 8.5f, 4f, 9.5f }, Array.Empty<float>(), 10f },
+        { "the gap would end on a door: it stays", new[] { 1f, 8.5f, 1f, 7.5f, 1f, 6.5f, 1f, 5.5f }, new[] { 1f, 3f }, 5.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rolls))]
+    public void A_freshly_parked_car_rolls_only_to_close_a_gap_shorter_than_a_slot_and_never_onto_a_door(string name, float[] path, float[] ahead, float endZ)
     {
         var g = new GameFixture();
         g.Frames(121);
         var f = new Finger(g);
-        var path = new[] { Finger.Slot(5, 2), Finger.Slot(5, 3), Finger.Slot(5, 4) }; // x 4, up to z 3.5
-        f.Draw(path);
+        if (ahead.Length == 2) ParkedAt(g, new Vector3(ahead[0], 0, ahead[1]));
+        var slots = Enumerable.Range(0, path.Length / 2).Select(i => new Vector3(path[2 * i], 0, path[2 * i + 1])).ToArray();
+        f.Draw(slots);
         CarParked? car = null;
         for (int frame = 0; frame < 60 * 60 && car is null; frame++)
         {
             g.Frames(1);
-            car = g.Scene.FindObjectsOfType<CarParked>().FirstOrDefault(c => c.parkType == ParkType.Parked);
+            car = g.Scene.FindObjectsOfType<CarParked>().FirstOrDefault(c => c.parkType == ParkType.Parked && c.carPath is not null);
         }
-        Assert.NotNull(car);
-        Assert.True(car!.carMove!.isMoving); // the roll starts as it parks
-        g.Frames(60 * 11); // 6.5 units at 1.6 s a unit
-        Assert.False(car.carMove.isMoving);
-        Assert.Equal(10f, car.Transform.Position.Z, 3);
-        Assert.Equal(Vector3.One, car.Transform.LocalScale); // the swell has settled back
-        var at = car.Transform.Position;
-        Swipe(f, at, new Vector3(0, 0, -3f));
-        Assert.True(car.carMove.isMoving);
-        g.Frames(150);
-        Assert.Equal(2f, car.Transform.Position.Z, 3); // back down to the door row
+        Assert.True(car is not null, name + ": no car parked");
+        g.Frames(60 * 5);
+        Assert.False(car!.carMove!.isMoving, name);
+        Assert.Equal(slots[^1].X, car.Transform.Position.X, 3);
+        Assert.Equal(endZ, car.Transform.Position.Z, 3);
+        if (name.StartsWith("free"))
+        {
+            // It stays where the path ended, and a swipe still moves it on.
+            Swipe(f, car.Transform.Position, new Vector3(0, 0, -3f));
+            Assert.True(car.carMove.isMoving);
+            g.Frames(150);
+            Assert.Equal(2f, car.Transform.Position.Z, 3); // down to the door row
+        }
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public class ParkingFlowTests(ITestOutputHelper output)
         Assert.Equal(5, popups);
         int credited = DataManager.Instance.Coin - coinsBefore;
         Assert.InRange(credited, 5 * 1, 5 * 6);
-        Assert.True(parked.carMove!.isMoving); // rolling on up the free slots of its column
+        Assert.False(parked.carMove!.isMoving); // free slots ahead: it stays where the path ended
         Assert.Equal(last.X, parked.Transform.Position.X, 3);
         Assert.Equal(0f, parked.Transform.EulerAngles.Y, 3);  // squared up along the last step
         Assert.Equal(11, parked.GameObject.Layer);

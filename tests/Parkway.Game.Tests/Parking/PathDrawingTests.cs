@@ -64,18 +64,16 @@ public class PathDrawingTests
     }
 
     [Fact]
-    public void A_diagonal_step_adds_the_corner_first_and_a_jump_adds_nothing()
+    public void A_diagonal_step_adds_the_corner_first_and_a_jump_adds_every_slot_it_crossed()
     {
         var (_, f, t) = Started();
         f.Press(S(5, 2));
         f.Drag(S(5, 2));
         f.Drag(S(6, 3)); // corner search around (6, 3): left is (5, 3), next to both ends
         Assert.Equal(Ids(f, S(5, 2), S(5, 3), S(6, 3)), Drawing(t));
-        f.Drag(S(6, 5)); // two slots away: out of reach
-        Assert.Equal(3, t.curCarPath!.listPark.Count);
-        f.Drag(S(6, 4));
-        Assert.Equal(4, t.curCarPath!.listPark.Count);
-        var line = t.curCarPath.lineRenderer!;
+        f.Drag(S(6, 5)); // two slots on in one frame: both join, in order
+        Assert.Equal(Ids(f, S(5, 2), S(5, 3), S(6, 3), S(6, 4), S(6, 5)), Drawing(t));
+        var line = t.curCarPath!.lineRenderer!;
         for (int i = 1; i < line.PositionCount; i++)
             Assert.True(Vector3.Distance(line.GetPosition(i - 1), line.GetPosition(i)) < 0.2f);
     }
@@ -244,5 +242,86 @@ public class PathDrawingTests
         var before = Vector3.Normalize(s[mid] - s[mid - 1]);
         var after = Vector3.Normalize(s[mid + 1] - s[mid]);
         Assert.True(Vector3.Dot(before, after) > 0.9999f);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_fast_drag_keeps_every_slot_it_crosses_whatever_the_frame_rate(int fps)
+    {
+        var (g, f, t) = Started();
+        // Up a column, along a row and down again, a sixth of a second a leg: up to eight slots a leg.
+        var legs = new[] { new Vector3(4, 0, 1.5f), new Vector3(4, 0, 8.5f), new Vector3(8, 0, 8.5f), new Vector3(8, 0, 4.5f) };
+        var screen = legs.Select(f.ScreenOf).ToArray();
+        float dt = 1f / fps, leg = 1f / 6f;
+        g.Runtime.Input.SetPointer(screen[0], true);
+        g.Runtime.Run(1, dt);
+        int frames = (int)MathF.Round(3 * leg * fps);
+        for (int k = 0; k <= frames; k++)
+        {
+            float time = k * dt / leg;
+            int i = Math.Min((int)time, 2);
+            g.Runtime.Input.SetPointer(Vector2.Lerp(screen[i], screen[i + 1], Math.Clamp(time - i, 0f, 1f)), true);
+            g.Runtime.Run(1, dt);
+        }
+        var expected = new List<Vector3>();
+        for (float z = 1.5f; z <= 8.5f; z++) expected.Add(new Vector3(4, 0, z));
+        for (int x = 5; x <= 8; x++) expected.Add(new Vector3(x, 0, 8.5f));
+        for (float z = 7.5f; z >= 4.5f; z--) expected.Add(new Vector3(8, 0, z));
+        Assert.Equal(expected.Select(p => f.ParkAt(p).myID), Drawing(t));
+        g.Runtime.Input.SetPointer(screen[^1], false);
+        g.Runtime.Run(1, dt);
+        Assert.Equal(expected.Count, Assert.Single(t.listCarPath).listPark.Count);
+    }
+
+    [Fact]
+    public void A_path_cut_back_at_release_flashes_its_refused_stretch_red_and_outlines_the_slot_that_stopped_it()
+    {
+        var (g, f, t) = Started();
+        // A car across the column at z 5.5, covering the bays at x 4 and 5.
+        var go = Parkway.Game.Effects.PoolManager.Instance!.GetObject(Parkway.Game.Effects.PoolManager.NameObject.Car)!;
+        go.SetActive(true);
+        go.GetComponent<CarParked>()!.SetParked(new Vector3(4.5f, 0, 5.5f), new Vector3(0, 90, 0), 0);
+        var audio = (Parkway.Engine.RecordingAudio)g.Runtime.Audio;
+        var column = Enumerable.Range(2, 7).Select(y => S(5, y)).ToArray(); // door up to z 7.5
+        f.Draw(column);
+        var kept = Assert.Single(t.listCarPath).listPark;
+        Assert.Equal(Ids(f, column[..3]), kept.Select(p => p.myID)); // the bay before the car is too short for one
+        var flash = Assert.Single(g.Scene.AllObjects(), o => o.Name == "RefusedPath");
+        var line = flash.GetComponent<Parkway.Engine.Rendering.LineRenderer>()!;
+        Assert.True(line.Color.R > 0.8f && line.Color.G < 0.4f);
+        Assert.Equal(column[2].Z + 0f, line.Points[0].Z, 3); // from the last kept slot to the end of the drawing
+        Assert.Equal(column[^1].Z, line.Points[^1].Z, 3);
+        var outline = flash.Transform.GetChild(0).GameObject.GetComponent<Parkway.Engine.Rendering.LineRenderer>()!;
+        var centre = outline.Points.Take(4).Aggregate(Vector3.Zero, (a, b) => a + b) / 4f;
+        Assert.Equal(5.5f, centre.Z, 2); // the slot a car stands on
+        Assert.Contains(audio.Requests, r => r.Sound == Parkway.Game.Core.Sounds.Denied);
+        g.Frames(15);
+        Assert.InRange(line.Color.A, 0.1f, 0.9f); // fading
+        g.Frames(15);
+        Assert.DoesNotContain(g.Scene.AllObjects(), o => o.Name == "RefusedPath");
+    }
+
+    [Fact]
+    public void A_path_kept_whole_flashes_nothing()
+    {
+        var (g, f, t) = Started();
+        f.Draw(S(5, 2), S(5, 3), S(5, 4));
+        Assert.Single(t.listCarPath);
+        Assert.DoesNotContain(g.Scene.AllObjects(), o => o.Name == "RefusedPath");
+    }
+
+    [Fact]
+    public void While_a_door_is_held_the_bays_its_paths_can_still_reach_are_marked()
+    {
+        var (g, f, t) = Started();
+        f.Press(S(5, 2));
+        f.Drag(S(5, 2));
+        var marks = g.Scene.AllObjects().Where(o => o.Name == "ReachMark" && o.ActiveSelf).ToList();
+        Assert.Equal(t.Reachable.Count, marks.Count);
+        Assert.InRange(marks.Count, 70, 79); // an empty lot: nearly every bay
+        f.Release(S(5, 2));
+        Assert.DoesNotContain(g.Scene.AllObjects(), o => o.Name == "ReachMark" && o.ActiveSelf);
     }
 }

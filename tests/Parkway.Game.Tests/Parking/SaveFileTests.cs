@@ -58,7 +58,7 @@ public sealed class SaveFileTests : IDisposable
         // Saved at once: a crash now would not lose it.
         var saved = Assert.Single(Records(SavePath));
         Assert.Equal(first.curPosition.Z, saved.GetProperty("_pos").GetProperty("z").GetSingle());
-        Assert.Equal(new[] { "_pos", "_rot", "carLevel" }, saved.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(new[] { "_pos", "_rot", "carLevel", "paint" }, saved.EnumerateObject().Select(p => p.Name));
         g.Runtime.Quit();
 
         var again = Start(2);
@@ -76,14 +76,14 @@ public sealed class SaveFileTests : IDisposable
     private static float SavedZ(string path) => Assert.Single(Records(path)).GetProperty("_pos").GetProperty("z").GetSingle();
 
     [Fact]
-    public void The_roll_after_parking_and_a_slide_are_saved_as_each_ends()
+    public void A_roll_after_parking_and_a_slide_are_saved_as_each_ends()
     {
         var g = Start();
-        var car = ParkOne(g, Finger.Slot(5, 2), Finger.Slot(5, 3), Finger.Slot(5, 4)); // z 3.5, free slots ahead
-        Assert.Equal(3.5f, SavedZ(SavePath));
-        g.Frames(60 * 11);
+        var car = ParkOne(g, Enumerable.Range(2, 9).Select(y => Finger.Slot(5, y)).ToArray()); // up to z 9.5, half a slot below the lot's edge
+        Assert.Equal(9.5f, SavedZ(SavePath));
+        g.Frames(60 * 3);
         Assert.False(car.carMove!.isMoving);
-        Assert.Equal(10f, SavedZ(SavePath)); // rolled up to the top row, saved without a quit
+        Assert.Equal(10f, SavedZ(SavePath)); // rolled up to the edge, saved without a quit
         var f = new Finger(g);
         var at = car.Transform.Position;
         f.Press(at);
@@ -154,6 +154,39 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(2, Records(SavePath).Length);
     }
 
+    [Fact]
+    public void A_level_above_the_models_comes_back_with_the_model_the_level_rule_picks_and_keeps_its_level()
+    {
+        File.WriteAllText(SavePath, SaveOf(Car(4, 9.5f, 9)));
+        var g = Start();
+        var car = Assert.Single(JsonManager.Instance!.listCarParked);
+        Assert.Equal(9, car.carLevel);
+        var shown = car.GetComponent<Car>()!;
+        Assert.Equal(0, shown.carLevel); // a level at or above the model count shows model 0
+        Assert.True(shown.car_Levels[0].ActiveSelf);
+        Assert.Empty(Directory.GetFiles(_dir, "ListDataSaw.json.corrupt-*"));
+        Assert.DoesNotContain(g.Log.Lines, l => l.Level == "warning");
+        g.Runtime.Quit();
+        Assert.Equal(9, Assert.Single(Records(SavePath)).GetProperty("carLevel").GetInt32());
+    }
+
+    [Theory]
+    [InlineData(", \"paint\": 3", 3)]       // kept
+    [InlineData("", -1)]                       // an older file: a paint is drawn
+    [InlineData(", \"paint\": \"red\"", -1)] // not a number: drawn, the car still comes back
+    [InlineData(", \"paint\": 99", -1)]      // beyond the paints: drawn
+    public void A_restored_car_keeps_its_saved_paint(string member, int expected)
+    {
+        File.WriteAllText(SavePath, "{\"listDataCarParked\":[{\"_pos\":{\"x\":4,\"y\":0,\"z\":9.5},\"_rot\":{\"x\":0,\"y\":0,\"z\":0},\"carLevel\":0" + member + "}]}");
+        var g = Start();
+        var car = Assert.Single(JsonManager.Instance!.listCarParked).GetComponent<Car>()!;
+        if (expected >= 0) Assert.Equal(expected, car.paint);
+        Assert.InRange(car.paint, 0, car.m_Cars.Length - 1);
+        Assert.Same(car.m_Cars[car.paint], car.car_Renderer.SharedMaterial);
+        g.Runtime.Quit();
+        Assert.Equal(car.paint, Assert.Single(Records(SavePath)).GetProperty("paint").GetInt32());
+    }
+
     // Entries the world can hold, mixed in with ones it cannot; clear of the path parked below.
     private static readonly string A = Car(4, 9.5f), B = Car(7, 9.5f, 2, 90);
 
@@ -170,7 +203,6 @@ public sealed class SaveFileTests : IDisposable
         { "coordinate missing", SaveOf(A, """{"_pos":{"x":4,"z":5.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":0}"""), "A" },
         { "coordinate as text", SaveOf(A, """{"_pos":{"x":"4","y":0,"z":5.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":0}"""), "A" },
         { "negative level", SaveOf(A, Car(5, 4.5f, -5), B), "AB" },
-        { "level without a model", SaveOf(Car(5, 4.5f, 9), B), "B" },
         { "fractional level", SaveOf(A, """{"_pos":{"x":5,"y":0,"z":4.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":1.5}"""), "A" },
         { "beyond single precision", SaveOf(A, """{"_pos":{"x":1e39,"y":0,"z":4.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":0}""", B), "AB" },
         { "rotation beyond single precision", SaveOf("""{"_pos":{"x":5,"y":0,"z":4.5},"_rot":{"x":0,"y":-1e39,"z":0},"carLevel":0}""", B), "B" },

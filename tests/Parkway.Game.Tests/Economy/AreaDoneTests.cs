@@ -1,0 +1,105 @@
+using System.Numerics;
+using Parkway.Engine;
+using Parkway.Engine.UI;
+using Parkway.Game.Core;
+using Parkway.Game.Economy;
+using Parkway.Game.Parking;
+using Parkway.Game.World;
+
+namespace Parkway.Game.Tests.Economy;
+
+public sealed class AreaDoneTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "parkway-done-" + Guid.NewGuid().ToString("N"));
+
+    public AreaDoneTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", name);
+
+    private GameFixture Start(string? save = null, PreferenceStore? prefs = null)
+    {
+        if (save is not null) File.WriteAllText(Path.Combine(_dir, JsonManager.SaveFileName), save);
+        var g = new GameFixture(4, prefs, dataDir: _dir);
+        return g;
+    }
+
+    [Fact]
+    public void A_save_whose_free_bays_are_all_sealed_is_done_and_its_panel_shows_once_loading_is_over()
+    {
+        // Area 1 at 68 of its 79 bays, every free one out of reach of every door (from real play).
+        var g = Start(File.ReadAllText(Fixture("sealed-area1.json")));
+        g.Frames(121);
+        var ui = UIManager.Instance!;
+        var area = ParkController.Instance!.listParkingArea[0];
+        Assert.True(area.IsParkDone());
+        Assert.True(ui.CompleteUI.ActiveSelf);
+        Assert.False(ui.LoadingUI.ActiveSelf);
+        var fill = AreaCompletion.Instance!.Fill(0);
+        Assert.InRange(fill.Covered, (int)MathF.Ceiling(AreaCompletion.DoneShare * fill.Bays), fill.Bays - 1);
+        Assert.Equal($"{fill.Covered}/{fill.Bays}", ParkController.Instance.fillText!.Text);
+        // The other areas of that save are not done: their free bays can still be reached.
+        Assert.False(ParkController.Instance.listParkingArea[1].IsParkDone());
+    }
+
+    private static string Cars(params (float X, float Z, float Yaw)[] cars) =>
+        string.Join(",", cars.Select(c => FormattableString.Invariant(
+            $$"""{"_pos":{"x":{{c.X}},"y":0,"z":{{c.Z}}},"_rot":{"x":0,"y":{{c.Yaw}},"z":0},"carLevel":0}""")));
+
+    [Fact]
+    public void Doors_sealed_off_from_an_empty_lot_leave_the_area_open()
+    {
+        // Every door blocked by a car standing on it, the lot behind empty: sealed, but far under the share.
+        var doors = Cars((4, 2, 0), (7, 2, 0), (1.5f, 4.5f, 90), (1.5f, 8.5f, 90));
+        var g = Start("""{"listDataCarParked":[""" + doors + "]}");
+        g.Frames(121);
+        var c = AreaCompletion.Instance!;
+        Assert.False(c.Reach.AnyDoorCanPark(ParkController.Instance!.listParkingArea[0]));
+        Assert.False(c.IsDone(0));
+        Assert.False(ParkController.Instance.listParkingArea[0].IsParkDone());
+        Assert.False(UIManager.Instance!.CompleteUI.ActiveSelf);
+
+    }
+
+    [Fact]
+    public void Continue_after_the_burst_loads_again_and_glides_to_the_nearest_area_not_done()
+    {
+        var prefs = new PreferenceStore(new MemoryLog());
+        prefs.SetInt("Park1", 1); // area 2 is done already: the nearest open one is area 3
+        var g = Start(File.ReadAllText(Fixture("sealed-area1.json")), prefs);
+        g.Frames(121);
+        var ui = UIManager.Instance!;
+        var panel = ui.CompleteUI.GetComponent<CompleteUI>()!;
+        for (int frame = 0; frame < 600 && !panel.nextButton.ActiveSelf; frame++) g.Frames(1);
+        panel.nextButton.GetComponent<UIButton>()!.Click();
+        Assert.True(ui.LoadingUI.ActiveSelf);
+        g.Frames(125);
+        Assert.False(ui.LoadingUI.ActiveSelf);
+        Assert.Equal(new Vector2(2, 0), ParkController.Instance!.mapVector);
+        Assert.Equal("Park 3", ParkController.Instance.parkText.Text);
+        Assert.False(ui.CompleteUI.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_restart_opens_on_the_area_last_looked_at_with_traffic_on_its_road()
+    {
+        var file = Path.Combine(_dir, "prefs.json");
+        var g = Start(prefs: new PreferenceStore(file, new MemoryLog()));
+        g.Frames(121);
+        ParkController.Instance!.OnClick_Left();
+        g.Frames(90);
+        g.Runtime.Quit();
+
+        var again = Start(prefs: new PreferenceStore(file, new MemoryLog()));
+        again.Frames(200);
+        var park = ParkController.Instance!;
+        Assert.Equal("Park 2", park.parkText.Text);
+        Assert.Equal(new Vector2(1, 0), park.mapVector);
+        var cam = again.Scene.MainCamera!.Transform.Position;
+        Assert.Equal(park.GetPositionMapVector(1, 0).X, cam.X, 1);
+        // Road cars on the road below the area, not only the queue of area 1.
+        Assert.Contains(again.Scene.FindObjectsOfType<Parkway.Game.Cars.Car>(),
+            c => c.GameObject.ActiveInHierarchy && c.carParked.parkType == ParkType.Empty && MathF.Abs(c.Transform.Position.X - park.GetPositionMapVector(1, 0).X) < 8f);
+    }
+}
