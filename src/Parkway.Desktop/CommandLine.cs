@@ -48,6 +48,7 @@ public static class CommandLine
 {
     public const int MinWindowSize = 64;
     public const int MaxWindowSize = 16384;
+    public const int MaxSeconds = 24 * 3600;
 
     public const string Usage =
         """
@@ -57,7 +58,7 @@ public static class CommandLine
           --help               Show this text and exit.
           --version            Show the version and the build id (the one recordings carry) and exit.
           --frames N           Quit after N frames (N >= 1), running the game's quit handlers.
-          --seconds S          Quit after S seconds of real time (S >= 1), the same way.
+          --seconds S          Quit after S seconds of real time (1 to 86400), the same way.
           --screenshot FILE    At the end of the run, write the last frame drawn to FILE as PNG.
           --dump-scene FILE    At the end of the run, write every scene object to FILE, one JSON object a line.
           --data-dir DIR       Player data folder (default: $XDG_DATA_HOME/parkway, else ~/.local/share/parkway;
@@ -73,7 +74,7 @@ public static class CommandLine
 
         Options take their value as the next argument or after '=' (--frames=120).
         To quit, close the window; Ctrl+C or SIGTERM end the run the same way, saving first.
-        Esc goes back: it closes the settings card or a finished completion panel.
+        Esc goes back: it answers no to the reset question (key D), closes the settings card or a finished completion panel.
         Exit codes: 0 success, 1 the game could not start or run, 2 bad command line.
 
         """;
@@ -148,8 +149,8 @@ public static class CommandLine
                     o = o with { Frames = frames };
                     break;
                 case "--seconds":
-                    if (!TryInt(value, 1, 24 * 3600, out var seconds))
-                        return Fail($"option --seconds expects a whole number of at least 1, not '{value}'");
+                    if (!TryInt(value, 1, MaxSeconds, out var seconds))
+                        return Fail($"option --seconds expects a whole number from 1 to {MaxSeconds} (a day), not '{value}'");
                     o = o with { Seconds = seconds };
                     break;
                 case "--seed":

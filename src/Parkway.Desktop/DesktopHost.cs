@@ -131,6 +131,11 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             double seconds = clock.Elapsed.TotalSeconds;
             Console.Out.WriteLine($"parkway: {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0.0} per second), the first {firstFrame.TotalMilliseconds:0} ms after start");
             runtime.Quit();
+            if (!runtime.Storage.CanSave)
+            {
+                var files = string.Join(", ", runtime.Storage.FailingFiles.Select(Path.GetFileName).Order(StringComparer.Ordinal));
+                Console.Error.WriteLine($"parkway: quit without saving {files}: {runtime.Storage.FailingFolder} cannot be written, and the progress they hold is lost");
+            }
             return RunOutputs.Write(runtime.Scene, options, png);
         }
         finally

@@ -5,9 +5,14 @@ namespace Parkway.Desktop;
 /// <summary>
 /// Whether a window can be opened at all. Raylib crashes inside InitWindow when its windowing
 /// library finds no display, so the host asks the X library itself first and reports a clean error.
+/// The check's connection stays open until <see cref="Release"/>, once the window is open: closing
+/// it just before the windowing library opens its own lets a server that is between clients reset
+/// in that moment, and the window fails to open.
 /// </summary>
 internal static class DisplayCheck
 {
+    private static IntPtr s_held;
+
     private const string X11 = "libX11.so.6";
 
     [DllImport(X11)]
@@ -16,9 +21,30 @@ internal static class DisplayCheck
     [DllImport(X11)]
     private static extern int XCloseDisplay(IntPtr display);
 
-    // The checking connection stays open until the window is: an X server with no other client (a
-    // virtual display) resets when its last client leaves, and a window opened meanwhile fails.
-    private static IntPtr s_held;
+    /// <summary>The screen's size in pixels as the held connection reports it; null without one.</summary>
+    public static (int Width, int Height)? ScreenSize()
+    {
+        if (s_held == IntPtr.Zero) return null;
+        int screen = XDefaultScreen(s_held);
+        return (XDisplayWidth(s_held, screen), XDisplayHeight(s_held, screen));
+    }
+
+    /// <summary>Closes the check's connection; the window has its own by now.</summary>
+    public static void Release()
+    {
+        if (s_held == IntPtr.Zero) return;
+        XCloseDisplay(s_held);
+        s_held = IntPtr.Zero;
+    }
+
+    [DllImport(X11)]
+    private static extern int XDefaultScreen(IntPtr display);
+
+    [DllImport(X11)]
+    private static extern int XDisplayWidth(IntPtr display, int screen);
+
+    [DllImport(X11)]
+    private static extern int XDisplayHeight(IntPtr display, int screen);
 
     /// <summary>Null when a display answers, else why not, in a few words.</summary>
     public static string? Problem()
@@ -28,9 +54,9 @@ internal static class DisplayCheck
         if (string.IsNullOrEmpty(display)) return "no display (DISPLAY is not set)";
         try
         {
+            if (s_held != IntPtr.Zero) return null;
             var handle = XOpenDisplay(IntPtr.Zero);
             if (handle == IntPtr.Zero) return $"the X display {display} cannot be opened";
-            Release();
             s_held = handle;
             return null;
         }
@@ -38,14 +64,6 @@ internal static class DisplayCheck
         {
             return $"the X11 library ({X11}) is not installed";
         }
-    }
-
-    /// <summary>Closes the checking connection, once the window has its own.</summary>
-    public static void Release()
-    {
-        if (s_held == IntPtr.Zero) return;
-        XCloseDisplay(s_held);
-        s_held = IntPtr.Zero;
     }
 }
 

@@ -77,7 +77,8 @@ public sealed class SteppedWallClock(long startSeconds) : IWallClock
 
 /// <summary>
 /// Writes a run's input as it goes, one line a frame that had any; every line is flushed, so a run
-/// that crashes leaves a file that replays up to its last frame.
+/// that crashes leaves a file that replays up to its last frame. A write that fails (a full disk)
+/// ends the recording with one line on <see cref="Errors"/>; the game plays on.
 /// </summary>
 public sealed class InputRecorder : IDisposable
 {
@@ -92,11 +93,14 @@ public sealed class InputRecorder : IDisposable
     private int _lastWidth, _lastHeight;
     private readonly RecordingHeader _header;
     private bool _begun, _ended;
+    private bool _failed;
+    private readonly string _name;
 
-    public InputRecorder(Stream stream, RecordingHeader header)
+    public InputRecorder(Stream stream, RecordingHeader header, string name = "the recording")
     {
         _stream = stream;
         _header = header;
+        _name = name;
         // Relaxed escaping keeps the copied player files readable in the recording.
         _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
@@ -132,8 +136,14 @@ public sealed class InputRecorder : IDisposable
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        return new InputRecorder(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), header);
+        return new InputRecorder(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), header, path);
     }
+
+    /// <summary>Where the one line goes when the recording has to stop.</summary>
+    public TextWriter Errors { get; init; } = Console.Error;
+
+    /// <summary>Whether a write failed and the recording stopped there.</summary>
+    public bool Failed => _failed;
 
     public long Frames => _frames;
 
@@ -143,6 +153,7 @@ public sealed class InputRecorder : IDisposable
     /// <summary>Notes the frame just stepped with <paramref name="dt"/>; call after each step.</summary>
     public void Record(Runtime runtime, float dt)
     {
+        if (_failed) return;
         Begin(_header.Width, _header.Height);
         _frames++;
         var input = runtime.Input;
@@ -197,7 +208,17 @@ public sealed class InputRecorder : IDisposable
         EndLine();
     }
 
-    public void Dispose() => _stream.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            _stream.Dispose();
+        }
+        catch (IOException e)
+        {
+            Stop(e);
+        }
+    }
 
     private static readonly string[] KeyNames = Enum.GetNames<Key>();
 
@@ -210,11 +231,28 @@ public sealed class InputRecorder : IDisposable
     private void EndLine()
     {
         _json.Flush();
-        _stream.Write(_buffer.WrittenSpan);
-        _stream.WriteByte((byte)'\n');
-        _stream.Flush();
+        try
+        {
+            if (!_failed)
+            {
+                _stream.Write(_buffer.WrittenSpan);
+                _stream.WriteByte((byte)'\n');
+                _stream.Flush();
+            }
+        }
+        catch (IOException e)
+        {
+            Stop(e);
+        }
         _buffer.ResetWrittenCount();
         _json.Reset(_buffer);
+    }
+
+    private void Stop(IOException e)
+    {
+        if (_failed) return;
+        _failed = true;
+        Errors.WriteLine($"parkway: recording to {_name} stopped: {e.Message}; the game plays on, and the file replays up to its last whole line");
     }
 }
 
@@ -273,6 +311,8 @@ public sealed class InputReplay
     {
         var lines = text.Split('\n');
         int count = lines.Length;
+        // A run that crashed, or whose disk filled, may leave its last line torn.
+        bool torn = count > 1 && lines[^1].Length > 0;
         if (count > 0 && lines[^1].Length == 0) count--;
         if (count == 0 || lines[0].Trim().Length == 0) throw new RecordingException("it is empty");
 
@@ -335,6 +375,7 @@ public sealed class InputReplay
             }
             catch (JsonException)
             {
+                if (torn && i == count - 1) break;
                 throw new RecordingException($"line {lineNo} is not JSON");
             }
         }

@@ -45,6 +45,8 @@ internal sealed class LabHost(HostOptions options, Runtime runtime)
 
     public int Run()
     {
+        // SIGTERM and SIGINT end the lab as Escape does, with its outputs written.
+        using var signals = new QuitSignals();
         if (!WindowOpening.TryOpenWindow(options.Width ?? HostOptions.DefaultWidth, options.Height ?? HostOptions.DefaultHeight)) return ExitCodes.Failure;
 
         byte[]? png = null;
@@ -68,7 +70,7 @@ internal sealed class LabHost(HostOptions options, Runtime runtime)
                 FeedInput();
                 runtime.Step(frames == 0 ? FrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestFrameSeconds));
                 frames++;
-                bool last = frames >= options.Frames || runtime.QuitRequested || Raylib.WindowShouldClose()
+                bool last = frames >= options.Frames || runtime.QuitRequested || signals.Requested || Raylib.WindowShouldClose()
                             || (options.Seconds is int limit && clock.Elapsed.TotalSeconds >= limit);
                 Raylib.BeginDrawing();
                 world.Draw(runtime.Scene);

@@ -82,7 +82,10 @@ public sealed class LocalAnalytics(string dataDir, ILog log) : IAnalyticsService
             if (old.Outcome == PlayerFile.Outcome.Refused)
             {
                 // Not ours to overwrite: keep it aside and start a new outbox.
-                PlayerFile.MoveAside(OutboxPath, out _);
+                var aside = PlayerFile.MoveAside(OutboxPath, out var moveError);
+                log.Warning(aside is not null
+                    ? $"The analytics outbox {OutboxPath} could not be read ({old.Problem}); kept as {aside}. A new one was started."
+                    : $"The analytics outbox {OutboxPath} could not be read ({old.Problem}) nor moved aside ({moveError}).");
                 before = "";
             }
             AtomicFile.WriteAllText(OutboxPath, before + line + "\n");

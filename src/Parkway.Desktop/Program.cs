@@ -81,6 +81,12 @@ internal static class Program
             };
         }
 
+        if (options.RecordPath is { } recordPath && IsPlayerFile(recordPath, dataDir))
+        {
+            Console.Error.WriteLine($"parkway: option --record names {recordPath}, one of the player's own files in {dataDir}; record to another file");
+            return ExitCodes.Usage;
+        }
+
         var log = new ConsoleLog();
         IAnalyticsService analytics = noAnalytics ? new NoAnalytics() : new LocalAnalytics(dataDir, log);
         var gameOptions = new GameOptions
@@ -91,23 +97,30 @@ internal static class Program
         };
 
         Runtime runtime;
+        DataFolderLock folderLock;
         try
         {
             // Before the window opens, so a start-up problem needs no display and leaves no trace.
-            runtime = ParkwayGame.CreateRuntime(gameOptions, log);
+            var gameAssets = Game.SceneData.GameAssets.Load(gameOptions.AssetsDir);
+            // Held to the end of the process: another game on this folder would overwrite its saves.
+            folderLock = DataFolderLock.Take(dataDir);
+            runtime = ParkwayGame.CreateRuntime(gameOptions, log, gameAssets);
             if (analytics is LocalAnalytics local) local.Health = runtime.Storage;
         }
-        catch (GameStartException e)
+        catch (Exception e) when (e is GameStartException or DataFolderInUseException)
         {
             Console.Error.WriteLine($"parkway: {e.Message}");
             return ExitCodes.Failure;
         }
+        using var heldLock = folderLock;
         if (wallClock is SteppedWallClock stepped) stepped.Frames = runtime.Time;
 
         var windowSize = new WindowSize(runtime.Prefs);
         var opening = replay is not null ? (replay.Header.Width, replay.Header.Height) : windowSize.Opening(options);
 
         InputRecorder? recorder = null;
+        // Only a file this run made is removed again: the path may name a device or someone's file.
+        bool recordingExisted = options.RecordPath is { } asked && Path.Exists(asked);
         if (header is not null)
         {
             try
@@ -135,8 +148,22 @@ internal static class Program
         {
             recorder?.Dispose();
             // No window, no game: an empty file would only be refused later.
-            if (recorder is { Begun: false }) File.Delete(options.RecordPath!);
+            if (recorder is { Begun: false } && !recordingExisted) File.Delete(options.RecordPath!);
         }
+    }
+
+    /// <summary>Whether <paramref name="path"/> is (or links to) one of the files the game keeps in <paramref name="dataDir"/>.</summary>
+    internal static bool IsPlayerFile(string path, string dataDir)
+    {
+        var target = AtomicFile.ResolveLinks(Path.GetFullPath(path));
+        var dirs = new[] { Path.GetFullPath(dataDir), AtomicFile.ResolveLinks(Path.GetFullPath(dataDir)) };
+        foreach (var dir in dirs)
+            foreach (var name in ParkwayGame.PlayerFileNames.Append(LocalAnalytics.OutboxFileName))
+            {
+                var file = Path.Combine(dir, name);
+                if (target == file || target == AtomicFile.ResolveLinks(file)) return true;
+            }
+        return false;
     }
 
     private static void TryDelete(string dir)

@@ -21,22 +21,38 @@ internal static unsafe class WindowOpening
     /// </summary>
     public static bool TryOpenWindow(int width, int height)
     {
-        if (DisplayCheck.Problem() is { } problem)
+        try
         {
-            Console.Error.WriteLine($"parkway: could not open a window: {problem}");
-            return false;
+            if (DisplayCheck.Problem() is { } problem)
+            {
+                Console.Error.WriteLine($"parkway: could not open a window: {problem}");
+                return false;
+            }
+            (width, height) = WindowSize.FitScreen(width, height, DisplayCheck.ScreenSize());
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+            DisplayLoss.OnLoss(() => Console.Error.WriteLine($"parkway: could not open a window: the X display {display} went away"));
+            if (WindowingLibrary.Connect() is { } failure)
+            {
+                Console.Error.WriteLine($"parkway: could not open a window: {failure}");
+                return false;
+            }
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Open(width, height, DesktopHost.WindowTitle);
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("parkway: could not open a window");
+                return false;
+            }
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-        DisplayLoss.OnLoss(() => Console.Error.WriteLine($"parkway: could not open a window: the X display {display} went away"));
-        Open(width, height, DesktopHost.WindowTitle);
-        DisplayCheck.Release();
-        if (!Raylib.IsWindowReady())
+        finally
         {
-            Console.Error.WriteLine("parkway: could not open a window");
-            return false;
+            DisplayCheck.Release();
         }
+        // The X screen may span several monitors: the window keeps to the one it opened on.
+        int monitor = Raylib.GetCurrentMonitor();
+        var fitted = WindowSize.FitScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
+        if (fitted != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(fitted.Width, fitted.Height);
         // Escape does not close the window, as raylib would by default: the close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(CommandLine.MinWindowSize, CommandLine.MinWindowSize);
@@ -142,4 +158,66 @@ public sealed class OpeningLog
                 return $"parkway: could not open a window: {_lastError ?? message}";
         return null;
     }
+}
+
+/// <summary>
+/// Connects the windowing library to the display before raylib opens the window, so that a
+/// connection that fails can be tried once more: raylib itself tries once and then crashes on a
+/// window it does not have. The library is linked into raylib's native library without exporting
+/// its functions; they are found by name in that library's symbol table. Once connected, raylib's
+/// own call to connect finds the work done.
+/// </summary>
+internal static unsafe class WindowingLibrary
+{
+    private const string Anchor = "InitWindow";
+    private const string Init = "glfwInit";
+    private const string GetError = "glfwGetError";
+    private const int RetryDelayMs = 250;
+
+    /// <summary>Null once connected (or when the functions cannot be found: raylib then connects), else why not.</summary>
+    public static string? Connect()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        delegate* unmanaged[Cdecl]<int> init;
+        delegate* unmanaged[Cdecl]<IntPtr*, int> getError;
+        try
+        {
+            var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            var anchor = NativeLibrary.GetExport(library, Anchor);
+            if (dladdr(anchor, out var info) == 0 || info.FileName == IntPtr.Zero) return null;
+            var symbols = ElfSymbols.Read(Marshal.PtrToStringUTF8(info.FileName)!, Anchor, Init, GetError);
+            if (symbols.Count < 3) return null;
+            long offset = anchor - symbols[Anchor];
+            init = (delegate* unmanaged[Cdecl]<int>)(offset + symbols[Init]);
+            getError = (delegate* unmanaged[Cdecl]<IntPtr*, int>)(offset + symbols[GetError]);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException
+                                      or InvalidDataException or OverflowException or ArgumentException)
+        {
+            return null;
+        }
+        string? failure = null;
+        for (int attempt = 1; attempt <= 2; attempt++)
+        {
+            if (init() != 0) return null;
+            IntPtr description = IntPtr.Zero;
+            getError(&description);
+            failure = description == IntPtr.Zero ? "the windowing library could not start" : Marshal.PtrToStringUTF8(description);
+            // A display that answered a moment ago may have been resetting.
+            if (attempt == 1) Thread.Sleep(RetryDelayMs);
+        }
+        return failure;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DlInfo
+    {
+        public IntPtr FileName;
+        public IntPtr FileBase;
+        public IntPtr SymbolName;
+        public IntPtr SymbolAddress;
+    }
+
+    [DllImport("libc.so.6")]
+    private static extern int dladdr(IntPtr address, out DlInfo info);
 }

@@ -29,6 +29,18 @@ public sealed class WindowSize(PreferenceStore prefs)
         prefs.SetInt(HeightKey, height);
     }
 
+    /// <summary>
+    /// The window's size kept inside the screen, each side on its own (never below the smallest
+    /// window): a window larger than the screen is slow to draw, and would be remembered for the next run.
+    /// </summary>
+    public static (int Width, int Height) FitScreen(int width, int height, (int Width, int Height)? screen)
+    {
+        if (screen is not { } size || size.Width <= 0 || size.Height <= 0) return (width, height);
+        var (w, h) = size;
+        return (Math.Clamp(width, CommandLine.MinWindowSize, Math.Max(CommandLine.MinWindowSize, w)),
+                Math.Clamp(height, CommandLine.MinWindowSize, Math.Max(CommandLine.MinWindowSize, h)));
+    }
+
     private int? Remembered(string key) => prefs.GetInt(key) is var v && InRange(v) ? v : null;
 
     private static bool InRange(int v) => v >= CommandLine.MinWindowSize && v <= CommandLine.MaxWindowSize;

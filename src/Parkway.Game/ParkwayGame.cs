@@ -39,13 +39,17 @@ public static class ParkwayGame
 {
     public const string PreferencesFileName = "prefs.json";
 
+    /// <summary>The files the game keeps in the data folder.</summary>
+    public static readonly IReadOnlyList<string> PlayerFileNames =
+        [PreferencesFileName, Parking.JsonManager.SaveFileName, Core.AppInfo.SettingsFileName, DataFolderLock.FileName];
+
     /// <summary>
-    /// Checks the assets, then opens the preferences and returns a runtime whose scene 0 is the game.
-    /// Nothing is written to the data folder before the assets have been read.
+    /// Checks the assets (unless already read), then opens the preferences and returns a runtime whose
+    /// scene 0 is the game. Nothing is written to the data folder before the assets have been read.
     /// </summary>
-    public static Runtime CreateRuntime(GameOptions options, ILog log)
+    public static Runtime CreateRuntime(GameOptions options, ILog log, SceneData.GameAssets? assets = null)
     {
-        var assets = SceneData.GameAssets.Load(options.AssetsDir);
+        assets ??= SceneData.GameAssets.Load(options.AssetsDir);
         var prefs = new PreferenceStore(Path.Combine(options.DataDir, PreferencesFileName), log);
         IRandomSource random = options.Seed is int s ? new SeededRandom(s) : new SeededRandom();
         return CreateRuntime(assets, prefs, random, log, options.DataDir, options.Analytics, options.NoAnalytics, options.WallClock, options.Audio);

@@ -56,6 +56,24 @@ public class AnalyticsOutboxTests
     }
 
     [Fact]
+    public void An_outbox_that_is_a_folder_is_kept_aside_with_a_warning_naming_both()
+    {
+        using var dir = new TempDir();
+        var log = new MemoryLog();
+        var service = new LocalAnalytics(dir.Path, log);
+        Directory.CreateDirectory(service.OutboxPath);
+        File.WriteAllText(Path.Combine(service.OutboxPath, "kept.txt"), "x");
+        service.NotifyLevelStarted(1);
+        var aside = Assert.Single(Directory.GetDirectories(dir.Path, "analytics.jsonl.corrupt-*"));
+        Assert.True(File.Exists(Path.Combine(aside, "kept.txt")));
+        var warning = Assert.Single(log.Lines);
+        Assert.Equal("warning", warning.Level);
+        Assert.Contains(service.OutboxPath, warning.Message);
+        Assert.Contains(aside, warning.Message);
+        Assert.Single(File.ReadAllLines(service.OutboxPath));
+    }
+
+    [Fact]
     public void The_secret_key_reaches_no_log_dump_outbox_or_screen_text()
     {
         using var dir = new TempDir();

@@ -38,6 +38,8 @@ public class CommandLineTests
     [InlineData(new[] { "--dump-scene=" }, "--dump-scene needs a value")]
     [InlineData(new[] { "--frames", "0" }, "--frames expects a whole number of at least 1, not '0'")]
     [InlineData(new[] { "--frames", "ten" }, "--frames expects a whole number of at least 1, not 'ten'")]
+    [InlineData(new[] { "--seconds", "86401" }, "--seconds expects a whole number from 1 to 86400 (a day), not '86401'")]
+    [InlineData(new[] { "--seconds", "0" }, "--seconds expects a whole number from 1 to 86400 (a day), not '0'")]
     [InlineData(new[] { "--seed", "1.5" }, "--seed expects a whole number, not '1.5'")]
     [InlineData(new[] { "--width", "10" }, "--width expects a number of pixels")]
     [InlineData(new[] { "--height", "99999" }, "--height expects a number of pixels")]

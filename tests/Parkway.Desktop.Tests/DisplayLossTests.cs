@@ -34,6 +34,21 @@ public class DisplayLossTests(WindowTestEnvironment environment)
         Assert.False(File.Exists(dir["shot.png"]));
     }
 
+    // The windowing library's first connection is refused, as by a server that resets between two
+    // clients; the second try gets through.
+    [SkippableFact]
+    public void A_window_whose_first_connection_is_refused_opens_at_the_second_try()
+    {
+        Skip.If(Unavailable() is not null, Unavailable());
+        using var dir = new TempDir();
+        using var display = new FlakyDisplay(n => n == 1 ? 0 : null);
+        var run = ParkwayProgram.Run(Timeout, dir.Path, new Dictionary<string, string?> { ["DISPLAY"] = display.Name },
+            "--frames", "30", "--data-dir", dir["data"], "--screenshot", dir["shot.png"]);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.StdErr}");
+        Assert.DoesNotContain("could not open a window", run.StdErr);
+        Assert.True(File.Exists(dir["shot.png"]));
+    }
+
     [SkippableFact]
     public void A_display_lost_during_play_saves_and_gives_one_line_and_exit_code_1()
     {

@@ -102,6 +102,23 @@ public class LabTests
         Assert.True(r > 150 && g < 40 && b > 200, $"the path tile shows ({r}, {g}, {b})");
     }
 
+    [SkippableFact]
+    public void A_stop_signal_ends_the_lab_as_escape_does_with_its_dump_and_picture()
+    {
+        var reason = XDisplay.UnavailableReason();
+        Skip.If(reason is not null, reason);
+        Skip.If(!Xdotool.IsInstalled(), "xdotool is not installed");
+        using var dir = new TempDir();
+        using var lab = ParkwayProgram.Start(dir.Path, null, "--lab", "--dump-scene", dir["scene.jsonl"], "--screenshot", dir["lab.png"]);
+        Xdotool.WaitForGameWindow();
+        Thread.Sleep(1000);
+        lab.Signal(15);
+        var run = lab.Wait(Timeout);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.StdErr}");
+        Assert.NotEmpty(ReadDump(dir["scene.jsonl"]));
+        Assert.True(new FileInfo(dir["lab.png"]).Length > 0);
+    }
+
     private static (int R, int G, int B) Pixel(ImageResult image, float x, float y)
     {
         int i = ((int)y * image.Width + (int)x) * 4;

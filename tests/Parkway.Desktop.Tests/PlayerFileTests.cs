@@ -11,7 +11,7 @@ public class PlayerFileTests
     private static extern int mkfifo(string path, uint mode);
 
     [SkippableFact]
-    public void A_data_folder_that_is_a_file_gives_one_error_line_and_the_game_plays_on()
+    public void A_data_folder_that_is_a_file_gives_one_error_line_the_game_plays_on_and_the_quit_says_what_was_not_saved()
     {
         var reason = XDisplay.UnavailableReason();
         Skip.If(reason is not null, reason);
@@ -19,9 +19,14 @@ public class PlayerFileTests
         File.WriteAllText(dir["data"], "x");
         var run = ParkwayProgram.Run(TimeSpan.FromMinutes(3), dir.Path, "--frames", "300", "--data-dir", dir["data"], "--seed", "1");
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.StdErr}");
-        var line = Assert.Single(run.ErrorLines);
+        Assert.Equal(2, run.ErrorLines.Length);
+        var (line, quit) = (run.ErrorLines[0], run.ErrorLines[1]);
         Assert.StartsWith("error: ", line);
         Assert.Contains(dir["data"], line);
+        Assert.StartsWith("parkway: quit without saving ", quit);
+        Assert.Contains("prefs.json", quit);
+        Assert.Contains("ListDataSaw.json", quit);
+        Assert.Contains(dir["data"], quit);
         Assert.Contains("300 frames", run.StdOut);
     }
 

@@ -313,6 +313,56 @@ public class ReplayTests(WindowTestEnvironment environment)
         Assert.Equal(lastFrame, replay.FrameCount);
     }
 
+    [Fact]
+    public void A_recording_whose_last_line_is_torn_replays_up_to_the_line_before()
+    {
+        string recording = Record(5, out _);
+        var lines = recording.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var torn = string.Join('\n', lines.Take(40)) + "\n" + lines[40][..(lines[40].Length / 2)];
+        var replay = InputReplay.Parse(torn, Build);
+        Assert.False(replay.Ended);
+        long lastWhole = System.Text.Json.JsonDocument.Parse(lines[39]).RootElement.GetProperty("f").GetInt64();
+        Assert.Equal(lastWhole, replay.FrameCount);
+    }
+
+    /// <summary>A file on a disk that fills up after so many bytes.</summary>
+    private sealed class FillingStream(int room) : MemoryStream
+    {
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            int fits = (int)Math.Clamp(room - Length, 0, buffer.Length);
+            base.Write(buffer[..fits]);
+            if (fits < buffer.Length) throw new IOException("No space left on device");
+        }
+
+        public override void WriteByte(byte value) => Write([value]);
+    }
+
+    [Fact]
+    public void A_recording_onto_a_full_disk_stops_with_one_line_the_game_plays_on_and_the_file_replays_up_to_its_last_whole_line()
+    {
+        var rt = NewGame(5);
+        var file = new FillingStream(6000);
+        var errors = new StringWriter();
+        var header = new RecordingHeader { Build = Build, Seed = 5, Width = 540, Height = 960, WallClock = Runtime.DefaultWallClockSeconds };
+        using (var recorder = new InputRecorder(file, header, "run.jsonl") { Errors = errors })
+        {
+            var s = new Session(rt, recorder);
+            s.Frames(130);
+            for (int i = 0; i < 200; i++) s.Pointer(new Vector2(100 + i % 50, 300 + i % 70), i % 2 == 0);
+            Assert.True(recorder.Failed);
+            s.Frames(60); // the game goes on; nothing more is written
+            recorder.End();
+        }
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("parkway: recording to run.jsonl stopped: No space left on device", line);
+        var text = System.Text.Encoding.UTF8.GetString(file.ToArray());
+        Assert.Equal(6000, text.Length);
+        var replay = InputReplay.Parse(text, Build);
+        Assert.False(replay.Ended);
+        Assert.True(replay.FrameCount > 130, $"{replay.FrameCount} frames replay");
+    }
+
     private const string Header = """{"recording":"parkway-input","version":1,"build":"test-build","seed":1,"width":540,"height":960,"wallClock":5,"prefs":null,"save":null}""";
 
     [Theory]

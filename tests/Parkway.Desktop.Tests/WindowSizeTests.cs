@@ -24,6 +24,15 @@ public class WindowSizeTests
         Assert.Equal((w, h), sizes.Opening(new HostOptions { Width = width, Height = height }));
     }
 
+    [Theory]
+    [InlineData(16384, 16384, 1280, 1024, 1280, 1024)] // each side kept to the screen
+    [InlineData(540, 16384, 1280, 1024, 540, 1024)]
+    [InlineData(540, 960, 1280, 1024, 540, 960)]       // a window that fits is left as it is
+    [InlineData(540, 960, 0, 0, 540, 960)]             // no screen size known: nothing to fit
+    [InlineData(540, 960, 40, 30, 64, 64)]             // never below the smallest window
+    public void The_window_is_kept_inside_the_screen(int width, int height, int screenW, int screenH, int w, int h) =>
+        Assert.Equal((w, h), WindowSize.FitScreen(width, height, (screenW, screenH)));
+
     [Fact]
     public void A_resized_window_is_remembered_for_the_next_run_but_a_minimised_one_is_not()
     {

@@ -259,7 +259,10 @@ internal sealed class CityFuzz : IDisposable
         LastAction = "reset key";
         Count("resets");
         In.PressKey(Parkway.Engine.Key.D);
+        Step(1);
+        Assert.True(Parkway.Game.Core.GameManager.Instance!.ResetAsked);
         _spent = true; // the reset empties the wallet
+        Parkway.Game.Core.GameManager.Instance.OnClick_ResetYes();
         Step(1);
         _scene = _g.Scene;
         _roadCarsOn.Clear();
@@ -276,7 +279,8 @@ internal sealed class CityFuzz : IDisposable
         LastAction = "quit and restart";
         Count("restarts");
         var inScene = ParkedCars().Select(c => Key(c.curPosition, c.curRotation.Y)).Order().ToList();
-        int coin = DataManager.Instance!.Coin;
+        // Pop-ups still flying at the quit are owed, and the next start pays them.
+        int coin = DataManager.Instance!.Coin + DataManager.Instance.PayoutPending;
         _g.Runtime.Quit();
         var saved = Records();
         Assert.Equal(inScene, saved);

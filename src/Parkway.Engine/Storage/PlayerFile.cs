@@ -72,6 +72,32 @@ public static class PlayerFile
     }
 
     /// <summary>
+    /// Copies those of the files <paramref name="names"/> that exist in <paramref name="folder"/> into a
+    /// new folder "&lt;label&gt;-backup-&lt;time&gt;" beside them and returns its path; null when there was
+    /// nothing to copy, or with the reason when the copy failed.
+    /// </summary>
+    public static string? CopyAside(string folder, IEnumerable<string> names, string label, out string? error)
+    {
+        error = null;
+        var present = names.Where(n => File.Exists(Path.Combine(folder, n))).ToList();
+        if (present.Count == 0) return null;
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        var backup = Path.Combine(folder, $"{label}-backup-{stamp}");
+        try
+        {
+            for (int i = 1; Path.Exists(backup); i++) backup = Path.Combine(folder, $"{label}-backup-{stamp}-{i}");
+            Directory.CreateDirectory(backup);
+            foreach (var name in present) File.Copy(Path.Combine(folder, name), Path.Combine(backup, name));
+            return backup;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Renames the file at <paramref name="path"/> to a free "….corrupt-&lt;time&gt;" name beside it
     /// and returns that name, or null with the reason when it cannot be moved.
     /// </summary>

@@ -86,6 +86,7 @@ public sealed class PreferenceStore
             _dirty = false;
             return;
         }
+        KeepUnreadableAside();
         try
         {
             AtomicFile.WriteAllText(FilePath, Serialize());
@@ -129,6 +130,11 @@ public sealed class PreferenceStore
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
+    /// <summary>
+    /// Reads the file. A value that is not a 32-bit integer is left out with a warning naming it and
+    /// the other keys are kept. A file that cannot be read at all is kept aside, but only when the
+    /// first write would replace it: a run that never gets as far as writing leaves it where it is.
+    /// </summary>
     private void Load()
     {
         var path = FilePath!;
@@ -141,37 +147,98 @@ public sealed class PreferenceStore
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
-                    throw new FormatException($"the value of \"{p.Name}\" is not a 32-bit integer");
-                _values[p.Name] = v;
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v))
+                {
+                    _values[p.Name] = v;
+                    continue;
+                }
+                _log.Warning($"The preference \"{p.Name}\" in {path} is not a 32-bit integer ({Excerpt(p.Value.GetRawText())}); it was left out.");
+                // The next write drops it from the file.
+                _dirty = true;
             }
         }
         catch (Exception e) when (e is JsonException or FormatException or DecoderFallbackException)
         {
             _values.Clear();
-            if (PlayerFile.MoveAside(path, out var moveError) is { } aside)
-                _log.Warning($"The preference file {path} could not be read ({e.Message}). It was kept as {aside}; starting with empty preferences.");
-            else
-                _log.Warning($"The preference file {path} could not be read ({e.Message}) nor moved aside ({moveError}); starting with empty preferences.");
+            _dirty = false;
+            _unreadable = e.Message;
         }
     }
+
+    // Why the file on disk could not be read; it is kept aside before the first write replaces it.
+    private string? _unreadable;
+
+    private void KeepUnreadableAside()
+    {
+        if (_unreadable is not { } reason) return;
+        _unreadable = null;
+        var path = FilePath!;
+        if (PlayerFile.MoveAside(path, out var moveError) is { } aside)
+            _log.Warning($"The preference file {path} could not be read ({reason}). It was kept as {aside}; the game started with empty preferences.");
+        else if (Path.Exists(path))
+            _log.Warning($"The preference file {path} could not be read ({reason}) nor moved aside ({moveError}); the game started with empty preferences.");
+    }
+
+    private static string Excerpt(string json) => json.Length <= 40 ? json : json[..37] + "...";
 }
 
 /// <summary>Writes a file so that it either lands whole or not at all.</summary>
 public static class AtomicFile
 {
+    /// <summary>
+    /// Writes <paramref name="contents"/> to a temporary file beside the target, flushes it to disk and
+    /// renames it over the target. The temporary name is this write's own, so two writers never
+    /// rename each other's half-written file. A symbolic link is written through: its target gets the
+    /// new contents and the link stays a link.
+    /// </summary>
     public static void WriteAllText(string path, string contents)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var target = ResolveLinks(Path.GetFullPath(path));
+        var dir = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp");
+        var tmp = Path.Combine(dir, $".{Path.GetFileName(target)}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
         var bytes = Encoding.UTF8.GetBytes(contents);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, target, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>The file a path finally names, following symbolic links (a dangling link names its missing target).</summary>
+    public static string ResolveLinks(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is null) return path;
+            return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return path;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left behind: a stray temporary file is never read.
+        }
     }
 }
 

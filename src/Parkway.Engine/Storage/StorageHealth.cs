@@ -14,6 +14,9 @@ public sealed class StorageHealth(ILog log)
 
     public bool CanSave => FailingFolder is null;
 
+    /// <summary>The files whose last write failed, by full path.</summary>
+    public IReadOnlyCollection<string> FailingFiles => _failing.Keys;
+
     /// <summary>Counts every change of <see cref="FailingFolder"/>, so a reader can notice one cheaply.</summary>
     public int Version { get; private set; }
 

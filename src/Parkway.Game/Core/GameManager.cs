@@ -3,7 +3,7 @@ using Parkway.Engine;
 
 namespace Parkway.Game.Core;
 
-/// <summary>Frame rate, the reset and shake keys, and the level-end hooks.</summary>
+/// <summary>Frame rate, the reset key with its question, the shake key, and the level-end hooks.</summary>
 public sealed class GameManager : Component
 {
     private static GameManager? instance;
@@ -12,6 +12,9 @@ public sealed class GameManager : Component
 
     /// <summary>Set once the level was ended by <see cref="Complete"/> or <see cref="Fail"/>.</summary>
     public bool isComplete;
+
+    /// <summary>The panel that asks before key D resets everything (scene data).</summary>
+    public GameObject? resetPopup;
 
     protected override void Awake()
     {
@@ -25,9 +28,12 @@ public sealed class GameManager : Component
     {
         if (Input.GetKeyDown(Key.D))
         {
-            Parking.JsonManager.Instance?.ResetData();
-            Prefs.DeleteAll();
-            Runtime.LoadScene(0);
+            // Everything the player has would go: ask first.
+            if (resetPopup is { ActiveSelf: false })
+            {
+                resetPopup.SetActive(true);
+                VibrationManager.Instance?.Vibration();
+            }
             return;
         }
         if (Input.GetKeyDown(Key.S))
@@ -36,6 +42,36 @@ public sealed class GameManager : Component
         }
     }
 
+    /// <summary>Whether "Reset all progress?" is up.</summary>
+    public bool ResetAsked => resetPopup is { ActiveSelf: true };
+
+    /// <summary>
+    /// Resets: keeps a copy of the player's files aside, empties the save file, deletes every
+    /// preference and reloads the scene.
+    /// </summary>
+    public void OnClick_ResetYes()
+    {
+        resetPopup?.SetActive(false);
+        if (Runtime.DataPath is { } dir)
+        {
+            // What is on disk is this frame's state only once the preferences are out.
+            Prefs.Flush();
+            var backup = PlayerFile.CopyAside(dir, [ParkwayGame.PreferencesFileName, Parking.JsonManager.SaveFileName], "reset", out var error);
+            if (backup is not null) Log.Info($"Progress was reset; the files from before the reset are kept in {backup}.");
+            else if (error is not null) Log.Warning($"Progress was reset; the files from before could not be copied aside ({error}).");
+        }
+        Parking.JsonManager.Instance?.ResetData();
+        Prefs.DeleteAll();
+        Runtime.LoadScene(0);
+    }
+
+    public void OnClick_ResetNo()
+    {
+        VibrationManager.Instance?.Vibration();
+        resetPopup?.SetActive(false);
+    }
+
+    public override void DescribeForDump(IDictionary<string, object?> fields) => fields["resetAsked"] = ResetAsked;
 
     public void Complete()
     {

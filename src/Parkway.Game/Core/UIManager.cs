@@ -28,14 +28,15 @@ public sealed class UIManager : Component
     protected override void Start() => Show_LoadingUI();
 
     /// <summary>
-    /// Escape goes back: it closes the settings card, else the city map, else the completion panel
+    /// Escape goes back: it answers no to the reset question, else closes the settings card, else the city map, else the completion panel
     /// once its buttons show. M opens and closes the city map while the play screen is up.
     /// </summary>
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape))
         {
-            if (SettingUI.ActiveSelf) SettingUI.SetActive(false);
+            if (GameManager.Instance is { ResetAsked: true } game) game.OnClick_ResetNo();
+            else if (SettingUI.ActiveSelf) SettingUI.SetActive(false);
             else if (World.CityMap.Instance is { IsOpen: true } map && InGameUI.ActiveInHierarchy) map.Close();
             else if (CompleteUI.ActiveSelf && CompleteUI.GetComponent<Economy.CompleteUI>() is { nextButton.ActiveSelf: true } complete)
             {
@@ -50,7 +51,8 @@ public sealed class UIManager : Component
     private bool CanToggleMap() =>
         InGameUI.ActiveInHierarchy && !LoadingUI.ActiveSelf && !SettingUI.ActiveSelf
         && Economy.WelcomeBackUI.Instance is not { IsOpen: true }
-        && World.UnlockController.Instance is not { unlockPopup.ActiveSelf: true };
+        && World.UnlockController.Instance is not { unlockPopup.ActiveSelf: true }
+        && GameManager.Instance is not { ResetAsked: true };
 
     public void Show_LoadingUI() => StartCoroutine(C_LoadingUI());
     public void OnClick_Continue() => StartCoroutine(C_LoadingUI(moveOn: true));

@@ -38,6 +38,51 @@ public sealed class DataManager : Component
     /// </summary>
     public void AddCoin(int amount) => Coin = Coins.SaturatingAdd(Coin, amount);
 
+    /// <summary>Coins parked cars have earned whose pop-ups have not landed yet.</summary>
+    public const string PayoutPendingKey = "PayoutPending";
+
+    /// <summary>The number of the last payout recorded here; the save file names the one it lists the car with.</summary>
+    public const string PayoutSerialKey = "PayoutSerial";
+
+    public int PayoutPending => Math.Max(0, Prefs.GetInt(PayoutPendingKey));
+
+    public int PayoutSerial => Prefs.GetInt(PayoutSerialKey);
+
+    /// <summary>
+    /// Records a payout as owed, under its number, and writes it at once: the save file already lists
+    /// the car with that number, so a crash from here on loses neither the car nor its coins. True
+    /// once the write has landed.
+    /// </summary>
+    public bool Owe(int coins, int serial)
+    {
+        SetPending(Coins.SaturatingAdd(PayoutPending, coins));
+        Prefs.SetInt(PayoutSerialKey, serial);
+        Prefs.Flush();
+        return !Prefs.HasUnsavedChanges;
+    }
+
+    /// <summary>A pop-up lands: its coins move from owed to the balance, in the same write.</summary>
+    public void LandPayout(int coins)
+    {
+        SetPending(PayoutPending - Math.Min(coins, PayoutPending));
+        AddCoin(coins);
+    }
+
+    /// <summary>Pays what an earlier run owed when it ended before its pop-ups landed.</summary>
+    public void PayOwed()
+    {
+        int owed = PayoutPending;
+        if (owed == 0) return;
+        SetPending(0);
+        AddCoin(owed);
+    }
+
+    private void SetPending(int value)
+    {
+        if (value > 0) Prefs.SetInt(PayoutPendingKey, value);
+        else Prefs.DeleteKey(PayoutPendingKey);
+    }
+
     protected override void Awake()
     {
         SceneSingleton.RegisterFirst(ref instance, this);

@@ -6,7 +6,7 @@ namespace Parkway.Game.Economy;
 /// What the parked cars earn while the player is away. Each parked car earns a number of coins per
 /// hour that rises with the Offline level, and only the first hours of an absence count; the Offline
 /// level lengthens them as well. A level pays for itself in one or two nights away with a lot of a
-/// few dozen cars, where a car parked while playing pays 15 to 25 coins once.
+/// few dozen cars, where a car parked while playing pays 5 to 30 coins once (at Ticket level 0).
 /// </summary>
 public static class OfflineEarnings
 {

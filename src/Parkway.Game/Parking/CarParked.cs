@@ -124,10 +124,12 @@ public sealed class CarParked : Component
         FixRotation();
         TouchController.Instance?.RemoveCarPath(path);
         UpdateTransform();
-        JsonManager.Instance?.AddParked(this);
+        // A car on an ordinary slot has earned its coins now: they are owed in the write that lists it.
+        var road = ParkingStairRoad();
+        JsonManager.Instance?.AddParked(this, road is null ? DrawPayout(1f) : 0);
         AreaCompletion.Instance?.Register(this);
         Core.TutorialController.Instance?.NextStep(Transform);
-        StartCoroutine(C_ParkingStair());
+        StartCoroutine(C_ParkingStair(road));
     }
 
     /// <summary>
@@ -135,14 +137,13 @@ public sealed class CarParked : Component
     /// Over a stair road: line up with the stair, ride the platform to the highest free floor, pay
     /// double, close the doors from the top down and send the platform back.
     /// </summary>
-    private IEnumerator C_ParkingStair()
+    private IEnumerator C_ParkingStair(Transform? road)
     {
-        var road = ParkingStairRoad();
         if (road is null)
         {
             // A roll checks the area as it ends; a car that stays put changes it now.
             if (!FitCarPosition()) AreaCompletion.Instance?.Changed(this);
-            StartCoroutine(C_CollectCoin(1f));
+            StartCoroutine(C_CollectCoin());
             EffectManager.Instance?.SpawnEffect(PoolManager.NameObject.Emoji_Love, Transform.Position, 1f);
             yield break;
         }
@@ -173,11 +174,12 @@ public sealed class CarParked : Component
         Tweens.KillAll(Transform, complete: true);
         Tweens.KillAll(road, complete: true);
 
-        StartCoroutine(C_CollectCoin(2f));
+        int owed = DrawPayout(2f);
+        StartCoroutine(C_CollectCoin());
         EffectManager.Instance?.SpawnEffect(PoolManager.NameObject.Emoji_Love, Transform.Position, 1f);
         Tweens.Move(road, new Vector3(r.X, StairRoadRestY, r.Z), time);
         UpdateTransform();
-        JsonManager.Instance?.SaveData(); // the file holds the car at the top, not where it arrived
+        JsonManager.Instance?.SaveData(owed); // the file holds the car at the top, not where it arrived, with its coins owed
 
         for (int i = slots.Count - 1; i >= 0; i--)
         {
@@ -191,7 +193,12 @@ public sealed class CarParked : Component
     }
 
     /// <summary>Starts the stair ride (or the plain ending) on this car.</summary>
-    public void ParkingStair() => StartCoroutine(C_ParkingStair());
+    public void ParkingStair()
+    {
+        var road = ParkingStairRoad();
+        if (road is null) JsonManager.Instance?.SaveData(DrawPayout(1f));
+        StartCoroutine(C_ParkingStair(road));
+    }
 
     /// <summary>The stair part under the car: the stair road at ground level, or the floor the car stands on.</summary>
     internal Transform? ParkingStairRoad() =>
@@ -306,13 +313,24 @@ public sealed class CarParked : Component
     /// <summary>The base worth of each of the five pop-ups for a draw r of 12..25 at a Ticket level.</summary>
     public static int FinalCoin(float ratio, int r, int ticketLevel) => (int)(ratio * (r + 2 * ticketLevel)) / 5;
 
-    private IEnumerator C_CollectCoin(float _ratio)
+    // The five pop-ups of the last payout drawn.
+    private readonly int[] _popups = new int[5];
+
+    /// <summary>Draws the five pop-ups' worth for a ratio (2 on a stair) and returns their sum.</summary>
+    private int DrawPayout(float _ratio)
     {
         int level = ReferenceManager.Instance?.GetUpgrade_ItemUI(Upgrade_ItemUI.TypeSystem.Ticket)?.UpgradeSystemLevel() ?? 0;
         int finalCoin = FinalCoin(_ratio, Random.Range(12, 26), level);
-        for (int i = 0; i < 5; i++)
+        int total = 0;
+        for (int i = 0; i < _popups.Length; i++) total += _popups[i] = finalCoin + Random.Range(-1, 2);
+        return total;
+    }
+
+    private IEnumerator C_CollectCoin()
+    {
+        for (int i = 0; i < _popups.Length; i++)
         {
-            EffectManager.Instance?.SpawnCoinUIEffect(Transform.Position, finalCoin + Random.Range(-1, 2));
+            EffectManager.Instance?.SpawnCoinUIEffect(Transform.Position, _popups[i]);
             yield return PopupGap;
         }
     }

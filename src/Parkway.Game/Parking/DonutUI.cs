@@ -8,7 +8,7 @@ using Parkway.Game.Economy;
 
 namespace Parkway.Game.Parking;
 
-/// <summary>A coin pop-up: "+N$" springs up over a car, floats up, shrinks, and credits the wallet as it appears.</summary>
+/// <summary>A coin pop-up: "+N$" springs up over a car, floats up, shrinks, and moves its coins from owed to the wallet as it appears.</summary>
 public sealed class DonutUI : Component
 {
     private static readonly WaitForSeconds Life = new(0.6f);
@@ -45,7 +45,7 @@ public sealed class DonutUI : Component
 
     private IEnumerator C_Animate(int _coin)
     {
-        if (DataManager.Instance is { } wallet) wallet.AddCoin(_coin);
+        if (DataManager.Instance is { } wallet) wallet.LandPayout(_coin);
         var rect = GetComponent<RectTransform>()!;
         var p = rect.AnchoredPosition;
         Tweens.Scale(Transform, 1f, 0.3f).SetEase(Ease.OutBack);

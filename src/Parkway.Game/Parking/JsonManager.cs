@@ -25,6 +25,21 @@ public sealed class JsonManager : Component
     {
         [JsonPropertyName("listDataCarParked")]
         public List<DataCarParked> listDataCarParked { get; set; } = new();
+
+        /// <summary>Coins of the listed cars that the preferences may not hold yet; absent when there are none.</summary>
+        [JsonPropertyName("owed")]
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public PayoutOwed? owed { get; set; }
+    }
+
+    /// <summary>
+    /// A payout written with the car it is for. The wallet keeps the number of the last payout it
+    /// recorded: a higher number here is one a crash kept from reaching it.
+    /// </summary>
+    public sealed class PayoutOwed
+    {
+        public int serial { get; set; }
+        public int coins { get; set; }
     }
 
     public sealed class DataCarParked
@@ -66,6 +81,9 @@ public sealed class JsonManager : Component
     public readonly List<CarParked> listCarParked = new();
     private string? jsonPath;
     private bool _restored;
+    // Payouts written here whose record in the preferences has not landed on disk yet.
+    private int _unconfirmedCoins;
+    private int _serial;
     // What the last load left out of the file, for the warning after the restore.
     private int _dropped;
     private string? _dropReason;
@@ -86,11 +104,14 @@ public sealed class JsonManager : Component
         SaveData();
     }
 
-    /// <summary>Lists a car that has just parked and saves at once, so a crash loses no parked car.</summary>
-    public void AddParked(CarParked car)
+    /// <summary>
+    /// Lists a car that has just parked and saves at once, so a crash loses no parked car, with the
+    /// coins it has earned as owed in that same write.
+    /// </summary>
+    public void AddParked(CarParked car, int owed = 0)
     {
         listCarParked.Add(car);
-        SaveData();
+        SaveData(owed);
     }
 
     /// <summary>Takes a towed car off the list and saves at once, so it does not come back at the next start.</summary>
@@ -99,12 +120,22 @@ public sealed class JsonManager : Component
         if (listCarParked.Remove(car)) SaveData();
     }
 
-    public void SaveData()
+    public void SaveData() => SaveData(0);
+
+    /// <summary>Writes the file; <paramref name="owed"/> coins earned by a listed car go out with it, then to the wallet.</summary>
+    public void SaveData(int owed)
     {
         // Until the saved cars are back, the list in memory is not what the file holds: writing it
         // would wipe them.
         if (!_restored) return;
+        var wallet = Economy.DataManager.Instance;
+        if (owed > 0 && wallet is not null)
+        {
+            _unconfirmedCoins = Economy.Coins.SaturatingAdd(_unconfirmedCoins, owed);
+            _serial = Math.Max(_serial, wallet.PayoutSerial) + 1;
+        }
         listDataCarParked = new ListDataCarParked();
+        if (_unconfirmedCoins > 0) listDataCarParked.owed = new PayoutOwed { serial = _serial, coins = _unconfirmedCoins };
         foreach (var car in listCarParked)
             listDataCarParked.listDataCarParked.Add(new DataCarParked
             {
@@ -114,6 +145,7 @@ public sealed class JsonManager : Component
                 paint = car.GetComponent<Car>()?.paint ?? car.GetComponent<CarStart>()?.paint,
             });
         Write(listDataCarParked);
+        if (owed > 0 && wallet is not null && wallet.Owe(owed, _serial)) _unconfirmedCoins = 0;
         Economy.WelcomeBackUI.Instance?.TouchLastSeen();
     }
 
@@ -160,9 +192,15 @@ public sealed class JsonManager : Component
             var result = new ListDataCarParked();
             foreach (var element in list.EnumerateArray())
             {
-                if (ReadRecord(element, world, out var record, out var reason)) result.listDataCarParked.Add(record);
-                else Drop(reason);
+                if (!ReadRecord(element, world, out var record, out var reason)) Drop(reason);
+                else if (OverlapsAny(record, result.listDataCarParked) is { } first)
+                    Drop($"the car at ({Num(record._pos.x)}, {Num(record._pos.y)}, {Num(record._pos.z)}) stands on the one at ({Num(first._pos.x)}, {Num(first._pos.y)}, {Num(first._pos.z)})");
+                else result.listDataCarParked.Add(record);
             }
+            if (root.TryGetProperty("owed", out var owedE) && owedE.ValueKind == JsonValueKind.Object
+                && owedE.TryGetProperty("serial", out var serialE) && serialE.TryGetInt32(out int serial)
+                && owedE.TryGetProperty("coins", out var coinsE) && coinsE.TryGetInt32(out int coins) && coins > 0)
+                result.owed = new PayoutOwed { serial = serial, coins = coins };
             return result;
         }
     }
@@ -173,6 +211,7 @@ public sealed class JsonManager : Component
         if (_restored) return;
         _restored = true;
         listDataCarParked = LoadListDataCarParked();
+        PayOwed(listDataCarParked.owed);
         foreach (var record in listDataCarParked.listDataCarParked)
         {
             var go = Scene.Instantiate(carParkedTemplate, Transform);
@@ -185,6 +224,65 @@ public sealed class JsonManager : Component
         }
         if (_dropped > 0) KeepAsideRestored();
     }
+
+    /// <summary>
+    /// Pays what the last run owed: payouts the save file lists beyond the wallet's last one first
+    /// join the wallet's owed coins, then all of them are paid, in one write of the preferences.
+    /// </summary>
+    private void PayOwed(PayoutOwed? owed)
+    {
+        if (Economy.DataManager.Instance is not { } wallet) return;
+        if (owed is { } o && o.serial > wallet.PayoutSerial)
+        {
+            Log.Warning($"The last run ended before {o.coins} coins of its parked cars reached the wallet; they are paid now.");
+            wallet.Owe(o.coins, o.serial);
+        }
+        wallet.PayOwed();
+    }
+
+    // A parked car's footprint: 1 across, 2 along its heading; cars closer than this in height stand on one floor.
+    private const float FootprintWidth = 1f, FootprintLength = 2f, FloorGap = 0.5f, Skin = 0.02f;
+
+    /// <summary>The first of <paramref name="kept"/> whose footprint overlaps the record's, or null.</summary>
+    private static DataCarParked? OverlapsAny(DataCarParked record, List<DataCarParked> kept)
+    {
+        var p = record._pos.ToVector();
+        foreach (var other in kept)
+        {
+            var q = other._pos.ToVector();
+            if (MathF.Abs(p.Y - q.Y) >= FloorGap) continue;
+            if (Vector2.DistanceSquared(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z)) >= FootprintLength * FootprintLength) continue;
+            if (Overlap(new Vector2(p.X, p.Z), record._rot.y, new Vector2(q.X, q.Z), other._rot.y)) return other;
+        }
+        return null;
+    }
+
+    /// <summary>Whether two footprints overlap by more than the skin, by separating axes.</summary>
+    private static bool Overlap(Vector2 ca, float yawA, Vector2 cb, float yawB)
+    {
+        Span<Vector2> axes = stackalloc Vector2[4];
+        Heading(yawA, out axes[0], out axes[1]);
+        Heading(yawB, out axes[2], out axes[3]);
+        foreach (var axis in axes)
+        {
+            float reach = Reach(axes[0], axes[1], axis) + Reach(axes[2], axes[3], axis);
+            if (MathF.Abs(Vector2.Dot(cb - ca, axis)) >= reach - Skin) return false;
+        }
+        return true;
+
+        static float Reach(Vector2 forward, Vector2 side, Vector2 axis) =>
+            MathF.Abs(Vector2.Dot(forward, axis)) * FootprintLength / 2 + MathF.Abs(Vector2.Dot(side, axis)) * FootprintWidth / 2;
+
+        // +90 yaw turns +z to +x.
+        static void Heading(float yaw, out Vector2 forward, out Vector2 side)
+        {
+            float r = yaw * MathF.PI / 180f;
+            forward = new Vector2(MathF.Sin(r), MathF.Cos(r));
+            side = new Vector2(forward.Y, -forward.X);
+        }
+    }
+
+    private static string Num(float v) => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
 
     private void Drop(string reason)
     {

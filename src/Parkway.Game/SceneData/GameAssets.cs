@@ -34,10 +34,10 @@ public sealed class GameAssets
         foreach (var name in LayoutNames)
         {
             var path = Path.Combine(assetsDir, "Layouts", name + ".png");
-            if (!File.Exists(path)) throw new GameStartException($"layout bitmap not found: {path}");
+            if (!Path.Exists(path)) throw new GameStartException($"layout bitmap not found: {path}");
             try
             {
-                layouts[name] = LayoutBitmap.Load(path);
+                layouts[name] = LayoutBitmap.Load(path, WorldLayout.CellWidth, WorldLayout.CellHeight);
             }
             catch (InvalidDataException e)
             {

@@ -43,6 +43,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         _welcomeCoins.target = counterCoin;
         ui.LoadingUI = BuildLoading(root);
         BuildSaveWarning(root);
+        BuildResetPopup(root);
         // Coin pop-ups live above the panels but under the loading screen.
         var coins = Ui.Panel(root, "CoinLayer");
         coins.Transform.SetSiblingIndex(root.ChildCount - 2);
@@ -554,6 +555,23 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
             () => World.UnlockController.Instance?.ONClick_NO());
         panel.SetActive(false);
         refs.UnlockPopup = panel;
+    }
+
+    /// <summary>"Reset all progress?" with yes and no, over everything, the loading screen included.</summary>
+    private void BuildResetPopup(Transform root)
+    {
+        var panel = Ui.Panel(root, "ResetPopup");
+        var t = panel.Transform;
+        Ui.Backdrop(t, "Shade", Palette.Shade);
+        var card = Ui.Image(t, "Card", Ui.Center, Vector2.Zero, new Vector2(820, 560), Color.White, 60);
+        Ui.Text(card.Transform, "Header", Ui.Top, new Vector2(0, -120), new Vector2(760, 120), "Reset all progress?", 64, Palette.Navy);
+        Ui.Text(card.Transform, "Detail", Ui.Top, new Vector2(0, -220), new Vector2(760, 80), "Coins, upgrades and parked cars", 40, Palette.Navy, bold: false);
+        Ui.Button(card.Transform, "ButtonYes", Ui.Bottom, new Vector2(-190, 110), new Vector2(320, 130), Palette.Green, "YES", 56,
+            () => Core.GameManager.Instance?.OnClick_ResetYes());
+        Ui.Button(card.Transform, "ButtonNo", Ui.Bottom, new Vector2(190, 110), new Vector2(320, 130), Palette.Red, "NO", 56,
+            () => Core.GameManager.Instance?.OnClick_ResetNo());
+        panel.SetActive(false);
+        refs.GameManager.resetPopup = panel;
     }
 
     private static GameObject BuildLoading(Transform root)

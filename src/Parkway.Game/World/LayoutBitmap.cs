@@ -38,18 +38,36 @@ public sealed class LayoutBitmap
         return new LayoutBitmap(w, h, px);
     }
 
-    /// <summary>Decodes a PNG (or other common image) file. Throws <see cref="InvalidDataException"/> with the file named.</summary>
-    public static LayoutBitmap Load(string path)
+    /// <summary>Larger than any layout bitmap by far.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Decodes a PNG (or other common image) file, which must be <paramref name="width"/> ×
+    /// <paramref name="height"/> pixels when they are given. Throws <see cref="InvalidDataException"/>
+    /// with the file and the problem named in one line. What is not a regular file (a pipe would
+    /// never end) is refused unread, and the size is read from the header before any pixel is decoded.
+    /// </summary>
+    public static LayoutBitmap Load(string path, int? width = null, int? height = null)
     {
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            var file = new FileInfo(path);
+            if (file.LinkTarget is not null && file.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target) file = target;
+            if (Directory.Exists(file.FullName)) throw new InvalidDataException($"layout bitmap {path} is a folder, not an image");
+            // Pipes, sockets and devices report no length; no image is empty.
+            if (!file.Exists || file.Length == 0) throw new InvalidDataException($"layout bitmap {path} is empty or not a regular file");
+            if (file.Length > MaxFileBytes) throw new InvalidDataException($"layout bitmap {path} is larger than {MaxFileBytes / 1024} KB, far more than a layout needs");
+            bytes = File.ReadAllBytes(file.FullName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new InvalidDataException($"cannot read layout bitmap {path}: {e.Message}");
+            throw new InvalidDataException($"cannot read layout bitmap {path}: {OneLine(e.Message)}");
         }
+        if (ImageInfo.FromStream(new MemoryStream(bytes)) is not { } info)
+            throw new InvalidDataException($"layout bitmap {path} is not a readable image");
+        if (width is int w0 && height is int h0 && (info.Width != w0 || info.Height != h0))
+            throw new InvalidDataException($"layout bitmap {path} is {info.Width} × {info.Height} pixels; a layout bitmap is {w0} × {h0}");
         ImageResult img;
         try
         {
@@ -57,9 +75,10 @@ public sealed class LayoutBitmap
         }
         catch (Exception e)
         {
-            throw new InvalidDataException($"layout bitmap {path} is not a readable image: {e.Message}");
+            throw new InvalidDataException($"layout bitmap {path} is not a readable image ({OneLine(e.Message)})");
         }
-        if (img.Width <= 0 || img.Height <= 0) throw new InvalidDataException($"layout bitmap {path} has no pixels");
+        if (img is null || img.Width <= 0 || img.Height <= 0 || img.Data is null || img.Data.Length < img.Width * img.Height * 4)
+            throw new InvalidDataException($"layout bitmap {path} has no pixels");
         int w = img.Width, h = img.Height;
         var px = new Color[w * h];
         for (int row = 0; row < h; row++)
@@ -72,5 +91,12 @@ public sealed class LayoutBitmap
             }
         }
         return new LayoutBitmap(w, h, px) { Name = Path.GetFileName(path) };
+    }
+
+    /// <summary>A decoder's message as one printable line: it may carry NUL bytes or line breaks.</summary>
+    private static string OneLine(string message)
+    {
+        var printable = new string(message.Where(c => !char.IsControl(c)).ToArray()).Trim();
+        return printable.Length == 0 ? "damaged data" : printable;
     }
 }

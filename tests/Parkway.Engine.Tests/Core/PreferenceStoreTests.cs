@@ -88,38 +88,111 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_keeps_the_old_file_and_retries_at_the_next_flush()
+    public void A_failed_write_leaves_what_stands_at_the_path_and_retries_at_the_next_flush()
     {
         var log = new MemoryLog();
         var a = new PreferenceStore(FilePath, log);
         a.SetInt("Coin", 5);
         a.Flush();
-        var tmp = Path.Combine(_dir, ".prefs.json.tmp");
-        Directory.CreateDirectory(tmp); // the temporary file cannot be created
+        // A folder in the file's place cannot be renamed over: the write fails and leaves it as it is.
+        File.Delete(FilePath);
+        Directory.CreateDirectory(Path.Combine(FilePath, "inside"));
         a.SetInt("Coin", 6);
         a.Flush();
         Assert.True(a.HasUnsavedChanges);
         Assert.True(log.Contains("Could not save preferences"));
-        Assert.Equal(5, new PreferenceStore(FilePath, new MemoryLog()).GetInt("Coin"));
-        Directory.Delete(tmp);
+        Assert.True(Directory.Exists(Path.Combine(FilePath, "inside")));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp")); // the failed write's temporary file is gone
+        Directory.Delete(FilePath, recursive: true);
         a.Flush();
         Assert.Equal(6, new PreferenceStore(FilePath, new MemoryLog()).GetInt("Coin"));
+    }
+
+    [Fact]
+    public void Writers_on_one_file_never_share_a_temporary_file()
+    {
+        Directory.CreateDirectory(_dir);
+        // A leftover under the name every writer used to share blocks nobody.
+        Directory.CreateDirectory(Path.Combine(_dir, ".prefs.json.tmp"));
+        var logs = new[] { new MemoryLog(), new MemoryLog() };
+        var stores = logs.Select(l => new PreferenceStore(FilePath, l)).ToArray();
+        Parallel.For(0, 2, i =>
+        {
+            for (int n = 1; n <= 300; n++)
+            {
+                stores[i].SetInt("Writer" + i, n);
+                stores[i].Flush();
+            }
+        });
+        Assert.All(logs, l => Assert.Empty(l.Lines));
+        var last = new PreferenceStore(FilePath, new MemoryLog());
+        Assert.True(last.GetInt("Writer0") == 300 || last.GetInt("Writer1") == 300);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_store_that_is_a_symbolic_link_is_written_through_to_its_target()
+    {
+        var target = Path.Combine(_dir, "elsewhere", "real-prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "{\"Coin\": 7}");
+        File.CreateSymbolicLink(FilePath, Path.Combine("elsewhere", "real-prefs.json"));
+        var prefs = new PreferenceStore(FilePath, new MemoryLog());
+        Assert.Equal(7, prefs.GetInt("Coin"));
+        prefs.SetInt("Coin", 8);
+        prefs.Flush();
+        prefs.SetInt("Coin", 9);
+        prefs.Flush();
+        Assert.NotNull(new FileInfo(FilePath).LinkTarget);
+        Assert.Equal(9, new PreferenceStore(target, new MemoryLog()).GetInt("Coin"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("{\"Coin\": 1234, \"Ticket\": \"2\"}", new[] { "Ticket" })]
+    [InlineData("{\"Coin\": 1234, \"Ticket\": 2.5, \"Park1\": 3000000000, \"Newcar\": null, \"Offline\": 3}", new[] { "Ticket", "Park1", "Newcar" })]
+    [InlineData("{\"Coin\": 1234, \"Ticket\": {\"level\": 2}, \"Newcar\": [1]}", new[] { "Ticket", "Newcar" })]
+    public void Bad_values_are_left_out_one_warning_each_and_the_good_keys_stay(string contents, string[] bad)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, contents);
+        var log = new MemoryLog();
+        var prefs = new PreferenceStore(FilePath, log);
+        Assert.Equal(1234, prefs.GetInt("Coin"));
+        Assert.Equal(bad.Length, log.Lines.Count);
+        for (int i = 0; i < bad.Length; i++)
+        {
+            Assert.Equal("warning", log.Lines[i].Level);
+            Assert.Contains($"\"{bad[i]}\"", log.Lines[i].Message);
+            Assert.Contains(FilePath, log.Lines[i].Message);
+            Assert.False(prefs.HasKey(bad[i]));
+        }
+        Assert.Equal(contents, File.ReadAllText(FilePath)); // nothing is written until the store writes
+        prefs.Flush();
+        var written = new PreferenceStore(FilePath, new MemoryLog());
+        Assert.Equal(1234, written.GetInt("Coin"));
+        Assert.All(bad, k => Assert.False(written.HasKey(k)));
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
     }
 
     [Theory]
     [InlineData("{\"Coin\": 12")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"Coin\": \"lots\"}")]
-    [InlineData("{\"Coin\": 3000000000}")]
     [InlineData("")]
-    public void An_unreadable_file_is_kept_aside_with_a_warning_naming_both_files(string contents)
+    public void An_unreadable_file_is_kept_aside_at_the_first_write_with_a_warning_naming_both_files(string contents)
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(FilePath, contents);
         var log = new MemoryLog();
         var prefs = new PreferenceStore(FilePath, log);
         Assert.Equal(0, prefs.GetInt("Coin"));
-        Assert.False(File.Exists(FilePath));
+        // A run that ends before it writes (no display, say) leaves the file where it was.
+        prefs.Flush();
+        Assert.Equal(contents, File.ReadAllText(FilePath));
+        Assert.Empty(log.Lines);
+        prefs.SetInt("Coin", 1);
+        prefs.Flush();
+        Assert.Equal(1, new PreferenceStore(FilePath, new MemoryLog()).GetInt("Coin"));
         var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
         Assert.Equal(contents, File.ReadAllText(aside));
         var warning = Assert.Single(log.Lines);
@@ -187,13 +260,13 @@ public sealed class PreferenceStoreTests : IDisposable
         // A pipe would block the read for good: give up on it after a while instead of hanging the run.
         var prefs = await Task.Run(() => new PreferenceStore(FilePath, log)).WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(0, prefs.GetInt("Coin"));
-        Assert.False(Path.Exists(FilePath));
+        Assert.Empty(log.Lines);
+        prefs.SetInt("Coin", 3);
+        prefs.Flush();
         var aside = Assert.Single(Directory.GetFileSystemEntries(_dir, "prefs.json.corrupt-*"));
         var warning = Assert.Single(log.Lines);
         Assert.Contains(FilePath, warning.Message);
         Assert.Contains(aside, warning.Message);
-        prefs.SetInt("Coin", 3);
-        prefs.Flush();
         Assert.Equal(3, new PreferenceStore(FilePath, log).GetInt("Coin"));
     }
 

@@ -47,7 +47,7 @@ public class PlayStartTests
     }
 
     [Fact]
-    public void Key_d_wipes_preferences_and_reloads_and_wins_over_s_in_the_same_frame()
+    public void Key_d_asks_first_then_yes_wipes_preferences_and_reloads_and_d_wins_over_s_in_the_same_frame()
     {
         var g = new GameFixture();
         g.Frames(130);
@@ -58,15 +58,81 @@ public class PlayStartTests
         g.Runtime.Input.PressKey(Key.S);
         g.Frames(1);
         Assert.False(oldShake.isShakeCamera);
+        Assert.True(oldManager.ResetAsked);
+        Assert.True(g.Find("Canvas/ResetPopup").ActiveInHierarchy);
+        Assert.Equal(500, g.Prefs.GetInt("Coin")); // nothing is gone yet
+        g.Click(g.Find("Canvas/ResetPopup/Card/ButtonYes"));
         Assert.False(ShakeManager.Instance!.isShakeCamera);
         Assert.Equal(0, g.Prefs.GetInt("Coin"));
         // The new scene writes its first-run settings and the wallet's empty balance again, and nothing else.
         Assert.Equal(new[] { "Coin", "audio", "f_audio", "f_vibration", "vibration" }, g.Prefs.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.True(oldManager.IsDestroyed);
         Assert.NotSame(oldManager, GameManager.Instance);
+        Assert.False(GameManager.Instance!.ResetAsked);
         Assert.True(UIManager.Instance!.IsAlive);
         g.Frames(1);
         Assert.True(UIManager.Instance!.LoadingUI.ActiveSelf); // the new scene starts loading again
+    }
+
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("no")]
+    public void Escape_or_no_on_the_reset_question_keeps_everything(string answer)
+    {
+        var g = new GameFixture();
+        g.Frames(130);
+        g.Prefs.SetInt("Coin", 5288);
+        var manager = GameManager.Instance!;
+        g.Runtime.Input.PressKey(Key.D);
+        g.Frames(1);
+        Assert.True(manager.ResetAsked);
+        g.Runtime.Input.PressKey(Key.D); // a second press asks nothing more
+        g.Frames(1);
+        if (answer == "escape")
+        {
+            g.Runtime.Input.PressKey(Key.Escape);
+            g.Frames(1);
+        }
+        else g.Click(g.Find("Canvas/ResetPopup/Card/ButtonNo"));
+        Assert.False(manager.ResetAsked);
+        Assert.False(manager.IsDestroyed);
+        Assert.Equal(5288, g.Prefs.GetInt("Coin"));
+        g.Frames(60);
+        Assert.Equal(5288, g.Prefs.GetInt("Coin"));
+    }
+
+    [Fact]
+    public void Yes_keeps_the_files_from_before_the_reset_in_a_backup_named_in_one_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("parkway-reset-").FullName;
+        try
+        {
+            var prefsPath = Path.Combine(dir, ParkwayGame.PreferencesFileName);
+            var savePath = Path.Combine(dir, Parkway.Game.Parking.JsonManager.SaveFileName);
+            const string oneCar = """{"listDataCarParked":[{"_pos":{"x":4,"y":0,"z":3.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":0}]}""";
+            File.WriteAllText(savePath, oneCar);
+            var g = new GameFixture(prefs: new PreferenceStore(prefsPath, new MemoryLog()), dataDir: dir);
+            g.Frames(130);
+            g.Prefs.SetInt("Coin", 5288);
+            var saved = File.ReadAllText(savePath);
+            g.Runtime.Input.PressKey(Key.D);
+            g.Frames(1);
+            GameManager.Instance!.OnClick_ResetYes();
+            g.Frames(1);
+
+            var backup = Assert.Single(Directory.GetDirectories(dir, "reset-backup-*"));
+            Assert.Equal(5288, new PreferenceStore(Path.Combine(backup, ParkwayGame.PreferencesFileName), new MemoryLog()).GetInt("Coin"));
+            Assert.Equal(saved, File.ReadAllText(Path.Combine(backup, Parkway.Game.Parking.JsonManager.SaveFileName)));
+            var line = Assert.Single(g.Log.Lines, l => l.Message.Contains(backup, StringComparison.Ordinal));
+            Assert.DoesNotContain('\n', line.Message);
+            Assert.Equal(0, new PreferenceStore(prefsPath, new MemoryLog()).GetInt("Coin"));
+            Assert.DoesNotContain("_pos", File.ReadAllText(savePath));
+        }
+        finally
+        {
+            TestRuntimes.EndPrevious();
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

@@ -168,6 +168,8 @@ public class SoundTests
         int before = AudioManager.Instance!.Played;
         Assert.True(before >= 4, $"{before} sounds played");
         g.Runtime.Input.PressKey(Key.D);
+        g.Frames(1);
+        Parkway.Game.Core.GameManager.Instance!.OnClick_ResetYes();
         g.Frames(2);
         var fields = new Dictionary<string, object?>();
         AudioManager.Instance!.DescribeForDump(fields);

@@ -229,7 +229,9 @@ public sealed class WelcomeBackTests : IDisposable
         // D empties the store and reloads: the old scene writes no time into the empty store, and
         // the new run, with no time to count from and no cars, offers nothing.
         g.Runtime.Input.PressKey(Engine.Key.D);
-        g.Frames(10);
+        g.Frames(1);
+        Parkway.Game.Core.GameManager.Instance!.OnClick_ResetYes();
+        g.Frames(9);
         Assert.False(prefs.HasKey(WelcomeBackUI.LastSeenKey));
         g.Frames(120);
         Assert.False(Welcome.IsOpen);

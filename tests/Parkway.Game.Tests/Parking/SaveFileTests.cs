@@ -111,6 +111,8 @@ public sealed class SaveFileTests : IDisposable
         File.WriteAllText(SavePath, """{"listDataCarParked":[{"_pos":{"x":4,"y":0,"z":3.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":0}]}""");
         var g = Start();
         g.Runtime.Input.PressKey(Key.D);
+        g.Frames(1);
+        Parkway.Game.Core.GameManager.Instance!.OnClick_ResetYes();
         g.Frames(130);
         Assert.Empty(Records(SavePath));
         Assert.Empty(JsonManager.Instance!.listCarParked);
@@ -206,7 +208,23 @@ public sealed class SaveFileTests : IDisposable
         { "rotation beyond single precision", SaveOf("""{"_pos":{"x":5,"y":0,"z":4.5},"_rot":{"x":0,"y":-1e39,"z":0},"carLevel":0}""", B), "B" },
         { "far outside the world", SaveOf(A, Car(5000, 4.5f), Car(4, -300), B), "AB" },
         { "under the ground", SaveOf(A, """{"_pos":{"x":5,"y":-40,"z":4.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":0}"""), "A" },
+        { "two cars in one slot", SaveOf(A, A, B), "AB" },
+        { "a car reaching into the next one", SaveOf(A, Car(4, 10.5f), B), "AB" },
+        { "a car turned across another", SaveOf(B, Car(7, 9.5f), A), "BA" },
+        { "1,500 cars in one slot", SaveOf([A, .. Enumerable.Repeat(A, 1500), B]), "AB" },
     };
+
+    [Fact]
+    public void Cars_side_by_side_end_to_end_and_on_the_floors_of_a_stair_all_come_back()
+    {
+        // Touching footprints are no overlap, nor are cars one stair floor apart.
+        string Floor(float y) => $$"""{"_pos":{"x":4,"y":{{y}},"z":9.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":0}""";
+        File.WriteAllText(SavePath, SaveOf(A, Car(5, 9.5f), Car(4, 11.5f), Floor(1.2f), Floor(2.4f)));
+        var g = Start();
+        Assert.Equal(5, JsonManager.Instance!.listCarParked.Count);
+        Assert.Empty(Directory.GetFiles(_dir, "ListDataSaw.json.corrupt-*"));
+        Assert.DoesNotContain(g.Log.Lines, l => l.Level == "warning");
+    }
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -243,7 +261,8 @@ public sealed class SaveFileTests : IDisposable
     [InlineData(3)]
     public void A_restored_car_shows_the_level_it_was_saved_with_whatever_the_newcar_level(int level)
     {
-        File.WriteAllText(SavePath, SaveOf(Enumerable.Range(0, 12).Select(i => Car(4 + i % 4, 3.5f + i / 4, level)).ToArray()));
+        // Side by side, and end to end two slots apart: cars one slot apart along their heading would overlap.
+        File.WriteAllText(SavePath, SaveOf(Enumerable.Range(0, 12).Select(i => Car(4 + i % 4, 3.5f + 2 * (i / 4), level)).ToArray()));
         var prefs = new PreferenceStore(new MemoryLog());
         prefs.SetInt("Newcar", 3);
         var g = new GameFixture(5, prefs, dataDir: _dir);
