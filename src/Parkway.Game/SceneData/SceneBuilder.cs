@@ -138,7 +138,10 @@ public sealed class SceneBuilder(GameAssets assets)
         Shapes.Box(boom.Transform, "ArmStripe", refs.Palette.BarrierWhite, new Vector3(0.55f, 0f, 0f), new Vector3(0.24f, 0.105f, 0.105f));
         Shapes.Box(boom.Transform, "ArmTip", refs.Palette.BarrierWhite, new Vector3(1f, 0f, 0f), new Vector3(0.2f, 0.105f, 0.105f));
         Shapes.Box(barrier.Transform, "Post", refs.Palette.Curb, new Vector3(-0.55f, 0.4f, -0.5f), new Vector3(0.14f, 0.8f, 0.14f));
-        barrier.AddComponent<World.TicketBarrier>().layerCar = Layers.Mask(Layers.Car, Layers.CarStatic);
+        var ticket = barrier.AddComponent<World.TicketBarrier>();
+        ticket.layerCar = Layers.Mask(Layers.Car, Layers.CarStatic);
+        // Cars parking there and cars parked there share a layer; its far probe lands inside the lot.
+        ticket.layerCarStatic = Layers.Mask(Layers.CarStatic);
     }
 
     /// <summary>The finger's services: path drawing with its line and end marker, feedback, area completion.</summary>
