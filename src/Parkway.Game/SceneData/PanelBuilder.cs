@@ -60,6 +60,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         var label = Ui.Image(t, "ParkLabel", Ui.Top, new Vector2(0, -200), new Vector2(340, 100), Color.White.WithAlpha(0.9f), 50);
         refs.ParkText = Ui.Label(label.Transform, "ParkText", "Park 1", 54, Palette.Navy);
         refs.TopUI.Add(label.RectTransform!);
+        refs.ArrowAvoid.Add(label.RectTransform!);
 
         // Arrows, in the order left, right, down, up.
         var specs = new (string Name, Vector2 Anchor, Vector2 Pos, string Sprite)[]
@@ -85,6 +86,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         }
 
         refs.UIManager.upgradeSystemUI = BuildUpgrades(t);
+        refs.ArrowAvoid.Add(refs.UIManager.upgradeSystemUI.GetComponent<RectTransform>()!);
         BuildCityMap(t);
         return panel;
     }
@@ -157,6 +159,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         // The button sits over the map, so the same button closes it.
         var button = Ui.Button(inGame, "ButtonMap", Ui.TopRight, new Vector2(-100, -245), new Vector2(110, 110), Palette.Navy.WithAlpha(0.85f), "", 40,
             map.OnClick_Map);
+        refs.ArrowAvoid.Add(button.GetComponent<RectTransform>()!);
         foreach (var (x, y) in new[] { (-17f, 17f), (17f, 17f), (-17f, -17f), (17f, -17f) })
             Ui.Image(button.Transform, "Block", Ui.Center, new Vector2(x, y), new Vector2(28, 28), White, 7).RaycastTarget = false;
     }
@@ -186,6 +189,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         var text = Ui.Text(pill.Transform, "CoinText", Ui.Left, new Vector2(215, 2), new Vector2(250, 90), "0", 62, White, TextAlignment.MiddleLeft);
         text.ShadowOffset = new Vector2(0, -4);
         refs.TopUI.Insert(0, pill.RectTransform!);
+        refs.ArrowAvoid.Add(pill.RectTransform!);
 
         var anim = pill.GameObject.AddComponent<AnimationPlayer>();
         anim.AddClip(Pulse(DataManager.CoinCollectClip, 1.16f, 0.28f));
@@ -337,6 +341,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         var settings = Ui.Button(t, "SettingsButton", Ui.TopRight, new Vector2(-100, -115), new Vector2(110, 110), Palette.Navy.WithAlpha(0.85f), "", 40,
             () => ui.SettingUI.SetActive(true));
         Ui.Label(settings.Transform, "Icon", "=", 64, White);
+        refs.ArrowAvoid.Add(settings.GetComponent<RectTransform>()!);
         return panel;
     }
 
