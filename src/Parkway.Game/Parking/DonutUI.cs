@@ -16,7 +16,9 @@ public sealed class DonutUI : Component
     public UIText coinText = null!;
 
     /// <summary>Canvas units the label rises; the distance a world unit of the canvas plane covers on screen.</summary>
-    public float riseUnits = 150f;
+    public float riseUnits = DefaultRise;
+
+    public const float DefaultRise = 150f;
 
     /// <summary>
     /// Where the pop-ups of one payout stand, in canvas units from the point over the car: the first
@@ -69,8 +71,29 @@ public sealed class DonutUI : Component
     private Vector2 SpreadOrigin(Vector2 over)
     {
         var canvas = ReferenceManager.Instance?.mainCanvas ?? Scene.Canvas;
-        if (canvas is null) return over;
-        var r = canvas.Rect;
+        return canvas is null ? over : SpreadOrigin(canvas.Rect, over, riseUnits);
+    }
+
+    public static Vector2 SpreadOrigin(UIRect canvas, Vector2 over, float rise)
+    {
+        var (left, right, top) = SpreadReach();
+        float minX = canvas.X + HalfLabel.X - left, maxX = canvas.X + canvas.W - HalfLabel.X - right;
+        float minY = canvas.Y + HalfLabel.Y, maxY = canvas.Y + canvas.H - HalfLabel.Y - top - rise;
+        return new Vector2(
+            minX <= maxX ? Math.Clamp(over.X, minX, maxX) : canvas.X + canvas.W * 0.5f,
+            minY <= maxY ? Math.Clamp(over.Y, minY, maxY) : over.Y);
+    }
+
+    /// <summary>The canvas rectangle a payout's pop-ups cover from start to end, over the canvas point <paramref name="over"/>.</summary>
+    public static UIRect SpreadArea(UIRect canvas, Vector2 over, float rise)
+    {
+        var o = SpreadOrigin(canvas, over, rise);
+        var (left, right, top) = SpreadReach();
+        return new UIRect(o.X + left - HalfLabel.X, o.Y - HalfLabel.Y, right - left + 2f * HalfLabel.X, top + rise + 2f * HalfLabel.Y);
+    }
+
+    private static (float Left, float Right, float Top) SpreadReach()
+    {
         float left = 0f, right = 0f, top = 0f;
         foreach (var o in SpreadOffsets)
         {
@@ -78,11 +101,7 @@ public sealed class DonutUI : Component
             right = MathF.Max(right, o.X);
             top = MathF.Max(top, o.Y);
         }
-        float minX = r.X + HalfLabel.X - left, maxX = r.X + r.W - HalfLabel.X - right;
-        float minY = r.Y + HalfLabel.Y, maxY = r.Y + r.H - HalfLabel.Y - top - riseUnits;
-        return new Vector2(
-            minX <= maxX ? Math.Clamp(over.X, minX, maxX) : r.X + r.W * 0.5f,
-            minY <= maxY ? Math.Clamp(over.Y, minY, maxY) : over.Y);
+        return (left, right, top);
     }
 
     private IEnumerator C_Animate(int _coin)
