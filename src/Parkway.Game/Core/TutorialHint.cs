@@ -67,21 +67,35 @@ public sealed class TutorialHint : Component
         bool revealed = Time.Time - _shownAt >= revealDelay;
         if (board.GameObject.ActiveSelf != revealed) board.GameObject.SetActive(revealed);
         if (picture is not null && picture.GameObject.ActiveSelf != revealed) picture.GameObject.SetActive(revealed);
-        var target = PointedAt();
+        // A hint whose spot the view has left goes with its spot instead of following the view.
+        bool inView = SpotInView(cam);
+        var target = inView ? PointedAt() : null;
         if (target is not null && Scene.Canvas is { } canvas)
         {
             PlaceBeside(cam, canvas, target);
             return;
         }
-        float height = (Transform.Position + boardOffset).Y;
-        var wanted = Screen(cam, Transform.Position + boardOffset);
-        if (clearOfPayout && Scene.Canvas is { } c) wanted = BelowPayout(cam, c);
         if (picture is not null && _pictureMoved)
         {
             picture.LocalPosition = pictureHome;
             _pictureMoved = false;
         }
+        if (!inView)
+        {
+            board.LocalPosition = boardOffset;
+            return;
+        }
+        float height = (Transform.Position + boardOffset).Y;
+        var wanted = Screen(cam, Transform.Position + boardOffset);
+        if (clearOfPayout && Scene.Canvas is { } c) wanted = BelowPayout(cam, c);
         board.Position = OnPlane(cam, Clamp(cam, wanted, height), height);
+    }
+
+    private bool SpotInView(Camera cam)
+    {
+        var s = cam.WorldToScreenPoint(Transform.Position);
+        var screen = Runtime.Screen;
+        return s.Z > 0f && s.X >= 0f && s.X <= screen.Width && s.Y >= 0f && s.Y <= screen.Height;
     }
 
     private RectTransform? PointedAt()

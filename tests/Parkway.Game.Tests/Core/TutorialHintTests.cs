@@ -148,4 +148,30 @@ public class TutorialHintTests
         // Every hint is on screen by the end; the move-on hint lets the car's coins and emoji go first.
         Assert.True(shownFrames >= 30, $"the hint was on screen for {shownFrames} frames only");
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_hint_stays_with_its_spot_when_the_view_moves_to_another_area(int step)
+    {
+        var g = new GameFixture();
+        g.Frames(60 * 3);
+        var t = TutorialController.Instance!;
+        if (step > 0)
+        {
+            var car = g.Scene.Instantiate(new CarTemplate(new CarModels()).Prefab);
+            car.GetComponent<CarParked>()!.SetParked(SlotAt("middle right"), Vector3.Zero, 0);
+            t.TutorialStepIndex = step;
+            t.NextStep(car.Transform);
+        }
+        ParkController.Instance!.OnClick_Left();
+        g.Frames(60 * 3);
+        Assert.Equal(step, t.ShownStep);
+        var renderers = new List<SpriteRenderer>();
+        t.tutorialStep[step].GetComponentsInChildren(renderers, includeInactive: true);
+        var plate = renderers.Single(r => r.Sprite?.Name == "panel").Transform;
+        var board = Billboard(g.Scene.MainCamera!, plate);
+        Assert.True(board.Right < 0 || board.X > 540, $"hint {step}, left behind in Park 1, shows at {board} over Park 2");
+    }
 }
