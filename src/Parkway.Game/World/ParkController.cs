@@ -239,12 +239,16 @@ public sealed class ParkController : Component
 
     private static readonly (int X, int Z)[] Sides = { (-1, 0), (1, 0), (0, -1), (0, 1) };
     private static readonly UIRect Empty = new(0f, 0f, 0f, 0f);
-    private const float SearchStep = 8f;
+    private const float SearchStep = 10f;
+
+    /// <summary>How much more a step toward the area's middle counts than one along or away from its side.</summary>
+    private const float TowardArea = 1.4f;
 
     /// <summary>
-    /// The clear centre nearest <paramref name="wanted"/>, searched ring by ring, on the arrow's own
-    /// side of the area's middle and inside the window; the wanted point held inside the window if
-    /// there is none.
+    /// The clear centre nearest <paramref name="wanted"/>, on the arrow's own side of the area's middle
+    /// and inside the window; the wanted point held inside the window if there is none. A step from
+    /// the wanted point toward the area's middle counts more, so an arrow would rather slide along
+    /// its side, or away from the area, than into another arrow's side.
     /// </summary>
     private Vector2 FindClearSpot(Vector2 wanted, Vector2 half, UIRect window, int side, Vector2 mid)
     {
@@ -260,12 +264,15 @@ public sealed class ParkController : Component
         var start = new Vector2(Math.Clamp(wanted.X, MathF.Min(minX, maxX), MathF.Max(minX, maxX)),
             Math.Clamp(wanted.Y, MathF.Min(minY, maxY), MathF.Max(minY, maxY)));
         if (minX > maxX || minY > maxY) return start;
+        float offset = Vector2.Distance(start, wanted);
         int rings = (int)(MathF.Max(maxX - minX, maxY - minY) / SearchStep) + 1;
+        var best = start;
+        float bestDistance = float.MaxValue;
         for (int ring = 0; ring <= rings; ring++)
         {
-            bool found = false;
-            var best = start;
-            float bestDistance = float.MaxValue;
+            // Every point of this ring and beyond lies at least this far from the wanted point.
+            float near = MathF.Max(0f, ring * SearchStep - offset);
+            if (near * near >= bestDistance) break;
             for (int a = -ring; a <= ring; a++)
             {
                 for (int b = -ring; b <= ring; b++)
@@ -273,16 +280,23 @@ public sealed class ParkController : Component
                     if (Math.Abs(a) != ring && Math.Abs(b) != ring) continue; // only the ring itself
                     var c = start + new Vector2(a, b) * SearchStep;
                     if (c.X < minX || c.X > maxX || c.Y < minY || c.Y > maxY) continue;
-                    float d = Vector2.DistanceSquared(c, wanted);
-                    if (d >= bestDistance || !IsClear(c, half)) continue;
+                    var d = c - wanted;
+                    // A step toward the area's middle counts more.
+                    switch (side)
+                    {
+                        case 0: if (d.X > 0f) d.X *= TowardArea; break;
+                        case 1: if (d.X < 0f) d.X *= TowardArea; break;
+                        case 2: if (d.Y > 0f) d.Y *= TowardArea; break;
+                        default: if (d.Y < 0f) d.Y *= TowardArea; break;
+                    }
+                    float distance = d.LengthSquared();
+                    if (distance >= bestDistance || !IsClear(c, half)) continue;
                     best = c;
-                    bestDistance = d;
-                    found = true;
+                    bestDistance = distance;
                 }
             }
-            if (found) return best;
         }
-        return start;
+        return best;
     }
 
     private bool IsClear(Vector2 c, Vector2 half)
