@@ -111,9 +111,10 @@ public sealed class TutorialHint : Component
         var r = canvas.ToScreenRect(target.VisibleRect);
         float height = (Transform.Position + boardOffset).Y;
         float picturePixels = picture is null ? 0f : PixelsPerUnit(cam, Transform.Position) * picture.LocalScale.X;
-        var half = HalfPixels(cam, Transform.Position);
         float left = r.X + r.W + GapPixels + picturePixels + GapPixels;
-        var at = Clamp(cam, new Vector2(left + half.X, r.Y + r.H * 0.5f), height);
+        var at = new Vector2(left, r.Y + r.H * 0.5f);
+        // Twice: the board's size on screen depends on where it lands.
+        for (int i = 0; i < 2; i++) at = Clamp(cam, new Vector2(left + HalfPixels(cam, OnPlane(cam, at, height)).X, r.Y + r.H * 0.5f), height);
         board.Position = OnPlane(cam, at, height);
         if (picture is not null)
         {
