@@ -59,11 +59,11 @@ public class RealMouseTests(WindowTestEnvironment environment)
         Skip.If(environment.NoMouse is not null, environment.NoMouse);
         var lines = Play(10, w =>
         {
-            Click(w, 78, 420, quick); // ArrowLeft
+            Click(w, 54, 458, quick); // Park 1's ArrowLeft
             if (round == 2)
             {
-                Click(w, 78, 420, quick);
-                Click(w, 270, 198, quick); // ArrowUp
+                Click(w, 64, 444, quick); // Park 2's ArrowLeft
+                Click(w, 222, 192, quick); // Park 3's ArrowUp
             }
         });
         var cam = Line(lines, "CameraRig").GetProperty("cameraPosition");
@@ -106,8 +106,8 @@ public class RealMouseTests(WindowTestEnvironment environment)
         Skip.If(environment.NoMouse is not null, environment.NoMouse);
         var lines = Play(20, w =>
         {
-            Click(w, 270, 198, quick: true); // ArrowUp: Park 5, the same road
-            Click(w, 270, 198, quick: true); // Park 9: a new pair of rows, so traffic restarts there
+            Click(w, 294, 190, quick: true); // Park 1's ArrowUp: Park 5, the same road
+            Click(w, 246, 347, quick: true); // Park 5's ArrowUp: Park 9, a new pair of rows, so traffic restarts there
             Thread.Sleep(1500);
             Xdo("mousemove", "--window", w, "225", "681"); // Park 9's bottom door, world (3, 31.5)
             Thread.Sleep(100);

@@ -107,8 +107,8 @@ public class ReplayTests(WindowTestEnvironment environment)
             s.Frames(60);
             rt.Input.PressKey(Key.S); // a camera shake
             s.Frames(1);
-            s.Pointer(new Vector2(78, 420), true); // the left arrow: area 2, where the upgrades show
-            s.Pointer(new Vector2(78, 420), false);
+            s.Pointer(new Vector2(54, 458), true); // the left arrow: area 2, where the upgrades show
+            s.Pointer(new Vector2(54, 458), false);
             s.Frames(90);
             var ticket = rt.Scene.FindObjectsOfType<Upgrade_ItemUI>().Single(u => u.typeSystem == Upgrade_ItemUI.TypeSystem.Ticket);
             int levelBefore = rt.Prefs.GetInt(ticket.LevelKey);

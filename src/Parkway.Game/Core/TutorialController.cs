@@ -39,6 +39,8 @@ public sealed class TutorialController : Component
         var step = tutorialStep[i];
         step.SetActive(true);
         if (_transform is not null) step.Transform.Position = _transform.Position;
+        // Its board goes on screen at once, not a frame later where the step last stood.
+        step.GetComponent<TutorialHint>()?.Place();
         TutorialStepIndex = i + 1;
     }
 

@@ -116,12 +116,16 @@ public static class GuideSceneData
         var steps = new[]
         {
             // At the left bottom entrance, where the second queue's front car waits.
-            Step(scene, holder.Transform, "TutorialDraw", new Vector3(4f, 0f, 1.5f), "Drag from the entrance\ninto the lot", "hand", new Vector3(0f, 0f, 2.5f), 6.4f,
+            Step(scene, holder.Transform, "TutorialDraw", new Vector3(4f, 0f, 1.5f), "Drag from the entrance\ninto the lot", "hand", new Vector3(0f, 0f, 2.5f),
                 new Vector3(0f, 0.6f, 4.6f)), // beyond the hand's glide
-            Step(scene, holder.Transform, "TutorialSlide", Vector3.Zero, "Swipe a parked car\nto slide it", "hand", new Vector3(0f, 0f, 1.5f), 5.4f),
-            Step(scene, holder.Transform, "TutorialFill", Vector3.Zero, "Park a car in every bay\nto finish the area", "coin", Vector3.Zero, 6.6f),
-            Step(scene, holder.Transform, "TutorialNext", Vector3.Zero, "Then take the arrows\nto the next area:\ncoins buy upgrades there", "arrow_left", Vector3.Zero, 6.4f),
+            // The next three at the car that has just parked, below it: its love emoji and coins rise above it.
+            Step(scene, holder.Transform, "TutorialSlide", Vector3.Zero, "Swipe a parked car\nto slide it", "hand", new Vector3(0f, 0f, 1.5f), atCar: true),
+            Step(scene, holder.Transform, "TutorialFill", Vector3.Zero, "Park a car in every bay\nto finish the area", "coin", Vector3.Zero, atCar: true),
+            // Beside the arrow it speaks of, pointing at it, once the car's coins and emoji are gone.
+            Step(scene, holder.Transform, "TutorialNext", Vector3.Zero, "Then take the arrows\nto the next area:\ncoins buy upgrades there", "arrow_left", Vector3.Zero,
+                atCar: true, pointAt: refs.Arrows.Length == 4 ? new[] { refs.Arrows[0], refs.Arrows[3] } : null),
         };
+        steps[3].GetComponent<TutorialHint>()!.revealDelay = PayoutShowTime;
         var tutorial = scene.CreateObject("TutorialController", managers).AddComponent<TutorialController>();
         tutorial.tutorialStep = steps;
 
@@ -137,26 +141,47 @@ public static class GuideSceneData
         scene.CreateObject("SwipeController", managers).AddComponent<SwipeController>();
     }
 
+    /// <summary>How long a car that has just parked shows its coins and love emoji: the emoji comes after a second, for 1.2.</summary>
+    private const float PayoutShowTime = 2.3f;
+
+    /// <summary>Size of a hint's label text (world units a line), and the room the plate leaves around it.</summary>
+    private const float HintTextSize = 0.5f, PlatePadding = 0.5f;
+
+    /// <summary>An average glyph's width as a share of the text size, and a line's advance (the host's font).</summary>
+    private const float GlyphWidth = 0.52f, LineAdvance = 1.12f;
+
+    /// <summary>The plate that holds a label with room around it: as wide as its longest line, as high as its lines.</summary>
+    public static Vector2 PlateSize(string text)
+    {
+        var lines = text.Split('\n');
+        int longest = lines.Max(l => l.Length);
+        float height = HintTextSize + (lines.Length - 1) * HintTextSize * LineAdvance;
+        return new Vector2(longest * GlyphWidth * HintTextSize + 2f * PlatePadding, height + PlatePadding);
+    }
+
     /// <summary>
     /// A hint: a label on a dark plate above the spot, and a hand (or other picture) that glides by
     /// <paramref name="glide"/> and back again and again, over an arrow along the way when it glides.
+    /// The plate and label form the board its <see cref="TutorialHint"/> places on screen.
     /// </summary>
-    private static GameObject Step(Scene scene, Transform holder, string name, Vector3 at, string text, string picture, Vector3 glide, float plateWidth, Vector3? labelAt = null)
+    private static GameObject Step(Scene scene, Transform holder, string name, Vector3 at, string text, string picture, Vector3 glide,
+        Vector3? labelAt = null, bool atCar = false, GameObject[]? pointAt = null)
     {
         var step = scene.CreateObject(name, holder);
         step.Transform.Position = at;
-        var plate = scene.CreateObject("Plate", step.Transform);
         var above = labelAt ?? new Vector3(0f, 2.2f, 0.6f);
-        plate.Transform.LocalPosition = above;
-        plate.Transform.LocalScale = new Vector3(plateWidth, 1.55f, 1f);
+        var board = scene.CreateObject("Board", step.Transform);
+        board.Transform.LocalPosition = above;
+        var plate = scene.CreateObject("Plate", board.Transform);
+        var size = PlateSize(text);
+        plate.Transform.LocalScale = new Vector3(size.X, size.Y, 1f);
         var p = plate.AddComponent<SpriteRenderer>();
         p.Sprite = new Sprite("panel");
         p.Color = Palette.Navy.WithAlpha(0.85f);
-        var label = scene.CreateObject("Label", step.Transform);
-        label.Transform.LocalPosition = above;
+        var label = scene.CreateObject("Label", board.Transform);
         var t = label.AddComponent<TextRenderer>();
         t.Text = text;
-        t.Size = 0.5f;
+        t.Size = HintTextSize;
         t.Color = Color.White;
         if (glide != Vector3.Zero)
         {
@@ -170,7 +195,8 @@ public static class GuideSceneData
             a.Color = HintYellow;
         }
         var pic = scene.CreateObject("Picture", step.Transform);
-        pic.Transform.LocalPosition = new Vector3(0.3f, 0.9f, 0f);
+        var home = new Vector3(0.3f, 0.9f, 0f);
+        pic.Transform.LocalPosition = home;
         pic.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1.3f);
         var r = pic.AddComponent<SpriteRenderer>();
         r.Sprite = new Sprite(picture);
@@ -185,6 +211,14 @@ public static class GuideSceneData
             player.Clip = clip;
             player.PlayAutomatically = true;
         }
+        var hint = step.AddComponent<TutorialHint>();
+        hint.board = board.Transform;
+        hint.plate = plate.Transform;
+        hint.picture = pic.Transform;
+        hint.pictureHome = home;
+        hint.boardOffset = above;
+        hint.clearOfPayout = atCar;
+        hint.pointAt = pointAt ?? Array.Empty<GameObject>();
         step.SetActive(false);
         return step;
     }

@@ -66,6 +66,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         refs.FillBar.Anchor(Ui.Left, Vector2.Zero, new Vector2(0, 12), pivot: new Vector2(0f, 0.5f));
         refs.FillText = Ui.Text(label.Transform, "FillText", Ui.Bottom, new Vector2(104, 9), new Vector2(96, 34), "0/0", 26, Palette.Navy);
         refs.TopUI.Add(label.RectTransform!);
+        refs.ArrowAvoid.Add(label.RectTransform!);
 
         // Arrows, in the order left, right, down, up.
         var specs = new (string Name, Vector2 Anchor, Vector2 Pos, string Sprite)[]
@@ -91,6 +92,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         }
 
         refs.UIManager.upgradeSystemUI = BuildUpgrades(t);
+        refs.ArrowAvoid.Add(refs.UIManager.upgradeSystemUI.GetComponent<RectTransform>()!);
         BuildCityMap(t);
         return panel;
     }
@@ -163,6 +165,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         // The button sits over the map, so the same button closes it.
         var button = Ui.Button(inGame, "ButtonMap", Ui.TopRight, new Vector2(-100, -245), new Vector2(110, 110), Palette.Navy.WithAlpha(0.85f), "", 40,
             map.OnClick_Map);
+        refs.ArrowAvoid.Add(button.GetComponent<RectTransform>()!);
         foreach (var (x, y) in new[] { (-17f, 17f), (17f, 17f), (-17f, -17f), (17f, -17f) })
             Ui.Image(button.Transform, "Block", Ui.Center, new Vector2(x, y), new Vector2(28, 28), White, 7).RaycastTarget = false;
     }
@@ -192,6 +195,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         var text = Ui.Text(pill.Transform, "CoinText", Ui.Left, new Vector2(215, 2), new Vector2(250, 90), "0", 62, White, TextAlignment.MiddleLeft);
         text.ShadowOffset = new Vector2(0, -4);
         refs.TopUI.Insert(0, pill.RectTransform!);
+        refs.ArrowAvoid.Add(pill.RectTransform!);
 
         var anim = pill.GameObject.AddComponent<AnimationPlayer>();
         anim.AddClip(Pulse(DataManager.CoinCollectClip, 1.16f, 0.28f));
@@ -343,6 +347,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         var settings = Ui.Button(t, "SettingsButton", Ui.TopRight, new Vector2(-100, -115), new Vector2(110, 110), Palette.Navy.WithAlpha(0.85f), "", 40,
             () => ui.SettingUI.SetActive(true));
         Ui.Label(settings.Transform, "Icon", "=", 64, White);
+        refs.ArrowAvoid.Add(settings.GetComponent<RectTransform>()!);
         return panel;
     }
 

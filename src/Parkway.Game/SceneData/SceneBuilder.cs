@@ -59,6 +59,8 @@ public sealed class SceneBuilder(GameAssets assets)
         park.fillBar = refs.FillBar;
         park.fillText = refs.FillText;
         park.arrowArray = refs.Arrows;
+        park.arrowAvoid = refs.ArrowAvoid.ToArray();
+        park.tallScenery.AddRange(refs.TallScenery);
         foreach (var a in refs.Areas) park.listParkingArea.Add(a.GetComponent<ParkingArea>()!);
         refs.ArrowButtons[0].AddListener(park.OnClick_Left);
         refs.ArrowButtons[1].AddListener(park.OnClick_Right);
@@ -140,7 +142,10 @@ public sealed class SceneBuilder(GameAssets assets)
         Shapes.Box(boom.Transform, "ArmStripe", refs.Palette.BarrierWhite, new Vector3(0.55f, 0f, 0f), new Vector3(0.24f, 0.105f, 0.105f));
         Shapes.Box(boom.Transform, "ArmTip", refs.Palette.BarrierWhite, new Vector3(1f, 0f, 0f), new Vector3(0.2f, 0.105f, 0.105f));
         Shapes.Box(barrier.Transform, "Post", refs.Palette.Curb, new Vector3(-0.55f, 0.4f, -0.5f), new Vector3(0.14f, 0.8f, 0.14f));
-        barrier.AddComponent<World.TicketBarrier>().layerCar = Layers.Mask(Layers.Car, Layers.CarStatic);
+        var ticket = barrier.AddComponent<World.TicketBarrier>();
+        ticket.layerCar = Layers.Mask(Layers.Car, Layers.CarStatic);
+        // Cars parking there and cars parked there share a layer; its far probe lands inside the lot.
+        ticket.layerCarStatic = Layers.Mask(Layers.CarStatic);
     }
 
     /// <summary>The finger's services: path drawing with its line and end marker, feedback, area completion.</summary>
@@ -196,6 +201,11 @@ public sealed class SceneBuilder(GameAssets assets)
             var site = scene.CreateObject("StairSite", area.Transform);
             site.Transform.Position = TopRightSlot(area);
             var stair = StairScenery.Build(site.Transform, palette.Stair, yaw, facing);
+            // The stair, or the lock crate and sign that stand in its place: the roof's width, up to
+            // the top floor's doors and the roof above them.
+            var foot = new Vector3(0.6f, 0f, 0.6f);
+            float height = StairScenery.Floors * StairScenery.FloorHeight + 1.2f;
+            refs.TallScenery.Add((areaIndex, site.Transform.Position - foot, site.Transform.Position + foot + height * Vector3.UnitY));
             if (locked) LockScenery.StairLock(site.Transform, LockScenery.StairLockId(areaIndex));
             stair.SetActive(!locked);
         }
@@ -342,6 +352,10 @@ public sealed class SceneRefs
     public GameObject[] Arrows = Array.Empty<GameObject>();
     public UIButton[] ArrowButtons = Array.Empty<UIButton>();
     public readonly List<RectTransform> TopUI = new();
+    /// <summary>Screen elements the arrows keep clear of.</summary>
+    public readonly List<RectTransform> ArrowAvoid = new();
+    /// <summary>World boxes of what stands tall on a lot, by area number.</summary>
+    public readonly List<(int Area, Vector3 Min, Vector3 Max)> TallScenery = new();
     public Transform CoinLayer = null!;
     public Economy.Upgrade_ItemUI[] UpgradeItems = Array.Empty<Economy.Upgrade_ItemUI>();
     public readonly CarModels CarModels = new();

@@ -81,6 +81,17 @@ public sealed class CameraController : Component
         Tweens.Move(cameraMain.Transform, cameraPosition, 1f).SetId(tag);
     }
 
+    /// <summary>
+    /// The main camera's screen point for a world point as it will be seen once the running glide has
+    /// ended (at once if none runs): where the view settles, not where it passes.
+    /// </summary>
+    public Vector3 ScreenPointAtTarget(Vector3 world)
+    {
+        var cam = Scene.MainCamera;
+        if (cam is null) return Vector3.Zero;
+        return cam.WorldToScreenPoint(world + cameraMain.Transform.Position - cameraPosition);
+    }
+
     public override void DescribeForDump(IDictionary<string, object?> fields) =>
         fields["cameraPosition"] = new[] { cameraPosition.X, cameraPosition.Y, cameraPosition.Z };
 }

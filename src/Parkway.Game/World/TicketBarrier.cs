@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Parkway.Engine;
+using Parkway.Engine.Physics;
+using Parkway.Game.Parking;
 
 namespace Parkway.Game.World;
 
@@ -11,6 +13,13 @@ public sealed class TicketBarrier : Component
     private static readonly WaitForSeconds HoldOpen = new(2f);
 
     public int layerCar;
+
+    /// <summary>
+    /// Layers of <see cref="layerCar"/> that cars driving in share with what stands still: parked cars
+    /// and the bays held for them. A hit there lifts the boom only for a car still on its way in, so a
+    /// car parked on a probe never holds the boom up.
+    /// </summary>
+    public int layerCarStatic;
     private Routine? C2_Animation_Open;
 
     protected override void Start()
@@ -30,7 +39,7 @@ public sealed class TicketBarrier : Component
         while (true)
         {
             var origin = Transform.Position + 10f * Vector3.UnitY + offset;
-            if (Physics.SphereCast(origin, radius, -Vector3.UnitY, out _, 20f, layerCar))
+            if (Physics.SphereCast(origin, radius, -Vector3.UnitY, out var hit, 20f, layerCar) && IsPassing(hit))
             {
                 Animation_Open();
                 yield return SeenWait;
@@ -40,6 +49,13 @@ public sealed class TicketBarrier : Component
                 yield return null;
             }
         }
+    }
+
+    private bool IsPassing(in RaycastHit hit)
+    {
+        var go = hit.Collider().GameObject;
+        if ((layerCarStatic & (1 << go.Layer)) == 0) return true;
+        return go.GetComponent<CarParked>() is { parkType: ParkType.Parking };
     }
 
     private void Animation_Open()

@@ -104,4 +104,53 @@ public class TicketBarrierTests
         g.Frames(60 * 3);
         Assert.Equal(0f, barrier.BoomAngle, 3); // down again once the car has gone in
     }
+
+    /// <summary>A car of the real template put down parked at a slot of the first area, as a restored car is.</summary>
+    private static CarParked ParkedAt(GameFixture g, Vector3 at)
+    {
+        var go = g.Scene.Instantiate(new CarTemplate(new CarModels()).Prefab);
+        var car = go.GetComponent<CarParked>()!;
+        car.SetParked(at, Vector3.Zero, 0);
+        return car;
+    }
+
+    // The barrier's slot is the door (8, 2); its far probe lands three slots in, on (8, 5).
+    [Theory]
+    [InlineData("none", 0, false)]
+    [InlineData("restored at the door", 2, false)]
+    [InlineData("restored at the far probe", 5, false)]
+    [InlineData("parked along a path ending at the far probe", 5, true)]
+    public void A_parked_car_never_holds_the_boom_up(string _, int slotRow, bool sentIn)
+    {
+        var g = new GameFixture();
+        g.Frames(60 * 3);
+        var barrier = g.Scene.FindObjectsOfType<TicketBarrier>().Single();
+        if (sentIn)
+        {
+            ParkedAt(g, Finger.Slot(8, slotRow + 2)); // the car ahead, two long, stops the new one on the probe
+            new Finger(g).Draw(Enumerable.Range(2, slotRow - 1).Select(r => Finger.Slot(8, r)).ToArray());
+            var path = Assert.Single(TouchController.Instance!.listCarPath);
+            bool parked = false;
+            for (int f = 0; f < 60 * 30 && !parked; f++)
+            {
+                g.Frames(1);
+                parked = g.Scene.FindObjectsOfType<CarParked>().Any(c => c.parkType == ParkType.Parked && c.carPath == path);
+            }
+            Assert.True(parked, "the car sent in never parked");
+            var car = g.Scene.FindObjectsOfType<CarParked>().Single(c => c.carPath == path);
+            Assert.True(MathF.Abs(Finger.Slot(8, slotRow).Z - car.Transform.Position.Z) < 0.1f, $"the car stands at {car.Transform.Position}, not on the probe");
+        }
+        else if (slotRow > 0)
+        {
+            ParkedAt(g, Finger.Slot(8, slotRow));
+        }
+        g.Frames(60 * 4); // long enough for a boom lifted before the car stood still to come down
+        int up = 0;
+        for (int f = 0; f < 60 * 5; f++)
+        {
+            g.Frames(1);
+            if (barrier.BoomAngle >= 1f) up++;
+        }
+        Assert.True(up == 0, $"the boom was up in {up} of {60 * 5} frames with the car standing still");
+    }
 }
