@@ -120,7 +120,7 @@ public static class GuideSceneData
                 new Vector3(0f, 0.6f, 4.6f)), // beyond the hand's glide
             // The next three at the car that has just parked, below it: its love emoji and coins rise above it.
             Step(scene, holder.Transform, "TutorialSlide", Vector3.Zero, "Swipe a parked car\nto slide it", "hand", new Vector3(0f, 0f, 1.5f), atCar: true),
-            Step(scene, holder.Transform, "TutorialFill", Vector3.Zero, "Park a car in every bay\nto finish the area", "coin", Vector3.Zero, atCar: true),
+            Step(scene, holder.Transform, "TutorialFill", Vector3.Zero, "Fill the bays you can reach;\nhold a car still to tow it", "coin", Vector3.Zero, atCar: true),
             // Beside the arrow it speaks of, pointing at it, once the car's coins and emoji are gone.
             Step(scene, holder.Transform, "TutorialNext", Vector3.Zero, "Then take the arrows\nto the next area:\ncoins buy upgrades there", "arrow_left", Vector3.Zero,
                 atCar: true, pointAt: refs.Arrows.Length == 4 ? new[] { refs.Arrows[0], refs.Arrows[3] } : null),
