@@ -2,13 +2,14 @@ using System.Globalization;
 using System.Runtime;
 
 // Measures the simulation of the real city with steady traffic, the cost of casts against it, and A*.
-// Run: dotnet run -c Release --project benchmarks/Parkway.Benchmarks [-- --cars 100,300,1000 --frames 3600 --only traffic|casts|lab --show-alloc]
+// Run: dotnet run -c Release --project benchmarks/Parkway.Benchmarks [-- --cars 100,300,1000 --frames 3600 --only traffic|casts|lab --lab-sizes 200 --show-alloc]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 int[] carCounts = { 100, 300, 1000 };
 int frames = 3600;
 string? only = null;
+int[] labSizes = { 200 };
 bool showAlloc = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -17,6 +18,7 @@ for (int i = 0; i < args.Length; i++)
         case "--cars": carCounts = args[++i].Split(',').Select(int.Parse).ToArray(); break;
         case "--frames": frames = int.Parse(args[++i]); break;
         case "--only": only = args[++i]; break;
+        case "--lab-sizes": labSizes = args[++i].Split(',').Select(int.Parse).ToArray(); break;
         case "--show-alloc": showAlloc = true; break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
@@ -97,6 +99,6 @@ if (only is null or "casts")
 if (only is null or "lab")
 {
     Console.WriteLine();
-    LabBenchmark.Run();
+    LabBenchmark.Run(labSizes);
 }
 return 0;
