@@ -70,6 +70,9 @@ Console.WriteLine("Times and bytes count the frames and the pool work of sending
         Console.WriteLine($"  chunks, ms/frame:  {string.Join(" ", measured.Select(m => m.MsPerFrame.ToString("0.000")))}");
         Console.WriteLine($"  chunks, bytes/frame: {string.Join(" ", measured.Select(m => m.BytesPerFrame.ToString("0")))}");
         Console.WriteLine($"  bottom-road tiles whose one-way direction was learnt from the traffic: {bench.RowTilesKnown} of {bench.RowTiles}");
+        double casts = measured.Sum(m => m.Casts * m.Frames) / total, cells = measured.Sum(m => m.CastCells * m.Frames) / total;
+        double candidates = measured.Sum(m => m.CastCandidates * m.Frames) / total;
+        Console.WriteLine($"  casts per frame: {casts:0.0}, visiting {cells:0.0} grid cells and {candidates:0.0} candidates ({cells / Math.Max(casts, 1e-9):0.00} cells, {candidates / Math.Max(casts, 1e-9):0.0} candidates a cast)");
         Console.WriteLine($"  chunks, cars moved / on the road: {string.Join(" ", measured.Select(m => $"{m.Moved}/{m.Cars}"))}");
         Console.WriteLine($"  {bench.Recycled - recycled0} cars sent back to the pool and replaced while measured");
         if (measured.Max(m => m.Cars) < n)

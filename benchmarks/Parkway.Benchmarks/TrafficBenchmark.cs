@@ -125,6 +125,8 @@ sealed class TrafficBenchmark
     {
         Array.Clear(_movedInChunk);
         long ticks = 0, bytes = 0;
+        var physics = _scene.Physics;
+        long queries0 = physics.TotalQueries, cells0 = physics.TotalQueryCells, candidates0 = physics.TotalQueryCandidates;
         int gen0 = GC.CollectionCount(0);
         for (int f = 0; f < frames; f++)
         {
@@ -143,7 +145,9 @@ sealed class TrafficBenchmark
         int moved = 0;
         foreach (bool m in _movedInChunk) if (m) moved++;
         return new Chunk(frames, Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / frames, bytes / (double)frames,
-            GC.CollectionCount(0) - gen0, moved, ActiveCars);
+            GC.CollectionCount(0) - gen0, moved, ActiveCars,
+            (physics.TotalQueries - queries0) / (double)frames, (physics.TotalQueryCells - cells0) / (double)frames,
+            (physics.TotalQueryCandidates - candidates0) / (double)frames);
     }
 
     /// <summary>Notes who moved, recycles cars off the streets or standing still, and refills. Returns the timed pool work.</summary>
@@ -234,5 +238,7 @@ sealed class TrafficBenchmark
         return true;
     }
 
-    public readonly record struct Chunk(int Frames, double MsPerFrame, double BytesPerFrame, int Gen0, int Moved, int Cars);
+    /// <summary>Casts, grid cells and candidates are per frame, the keeper's pool work included (it casts nothing).</summary>
+    public readonly record struct Chunk(int Frames, double MsPerFrame, double BytesPerFrame, int Gen0, int Moved, int Cars,
+        double Casts, double CastCells, double CastCandidates);
 }
