@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime;
 
 // Measures the simulation of the real city with steady traffic, the cost of casts against it, and A*.
-// Run: dotnet run -c Release --project benchmarks/Parkway.Benchmarks [-- --cars 100,300,1000 --frames 3600 --only traffic|casts|lab --lab-sizes 200 --show-alloc]
+// Run: dotnet run -c Release --project benchmarks/Parkway.Benchmarks [-- --cars 100,300,1000 --frames 3600 --only traffic|frame|casts|lab --lab-sizes 200 --show-alloc]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
@@ -37,6 +37,7 @@ if (only is null or "traffic")
     Console.WriteLine($"Warm-up: {Chunk}-frame chunks until three in a row lie within 5 % and the last allocated nothing (at least 5, at most {MaxWarmChunks}). Then {frames} frames measured, at 1/60 s a frame.");
 Console.WriteLine("Times and bytes count the frames and the pool work of sending cars back and placing new ones, not the benchmark's bookkeeping.");
     var rows = new List<string>();
+    var offRows = new List<string>();
     foreach (int n in carCounts)
     {
         var bench = new TrafficBenchmark(n);
@@ -79,8 +80,11 @@ Console.WriteLine("Times and bytes count the frames and the pool work of sending
             Console.WriteLine($"  the streets hold no more: new cars find no free tile once about {measured.Average(m => m.Cars):0} are on the road");
         var slots = bench.Scene.FindObjectsOfType<Parkway.Game.World.Park>(includeInactive: true);
         Console.WriteLine($"  slots: {slots.Count:N0}, of which {slots.Count(p => p.UpdateEnabled)} run their door sensing each frame (armed doors without a car)");
-        var (offUs, routines, offCars) = bench.TimeSwitchOff(200);
-        Console.WriteLine($"  switching a road car off (its routines stop): {offUs:0.00} µs each over {offCars} cars, with {routines:N0} routines running in the scene");
+        var (offUs, routines, offCars) = bench.TimeSwitchOff(200, 9);
+        var offSorted = offUs.OrderBy(u => u).ToList();
+        Console.WriteLine($"  switching a road car off (its routines stop): {offSorted[0]:0.00} to {offSorted[^1]:0.00} µs each, median {offSorted[offSorted.Count / 2]:0.00} " +
+                          $"({offUs.Count} rounds of up to {offCars} cars, the cars put back between rounds; {routines:N0} routines running in the scene)");
+        offRows.Add($"{n} cars: {offSorted[0]:0.0} to {offSorted[^1]:0.0} µs (median {offSorted[offSorted.Count / 2]:0.0}), {routines:N0} routines running");
         bench.End();
         rows.Add($"| {n} | {ms:0.000} ({measured.Min(m => m.MsPerFrame):0.000} to {measured.Max(m => m.MsPerFrame):0.000}) | {bytes:0.0} | {gen0} | {measured.Min(m => m.Moved)} to {measured.Max(m => m.Moved)} of {measured.Min(m => m.Cars)} to {measured.Max(m => m.Cars)} | {warm.Count * Chunk} |");
     }
@@ -88,6 +92,22 @@ Console.WriteLine("Times and bytes count the frames and the pool work of sending
     Console.WriteLine($"| Road cars | Simulation ms/frame (chunk range) | Bytes/frame over {frames} frames | Gen-0 GCs | Cars moved per {Chunk}-frame chunk | Warm-up frames |");
     Console.WriteLine("|---|---|---|---|---|---|");
     foreach (var r in rows) Console.WriteLine(r);
+    Console.WriteLine();
+    Console.WriteLine("Switching a road car off: " + string.Join("; ", offRows));
+}
+
+if (only is null or "frame")
+{
+    Console.WriteLine();
+    Console.WriteLine("The render benchmark's traffic, headless: the same runtime, keeper and frames (900 warm-up, 1,200 measured, three runs),");
+    Console.WriteLine("only the game's step timed. Set beside that benchmark's \"sim\" column, the rest is what the host adds to the step.");
+    foreach (int cars in new[] { 0, 750 })
+    {
+        var results = Enumerable.Range(0, 3).Select(_ => HostTrafficBenchmark.Run(cars)).OrderBy(r => r.Ms).ToList();
+        var mid = results[1];
+        Console.WriteLine($"  {(cars == 0 ? "spawner's traffic" : $"{cars} cars asked")}: {mid.Ms:0.000} ms per step ({results[0].Ms:0.000} to {results[^1].Ms:0.000}), " +
+                          $"{mid.Moved} of {mid.InPlay} road cars moved while measured");
+    }
 }
 
 if (only is null or "casts")

@@ -88,15 +88,30 @@ sealed class TrafficBenchmark
 
     public Scene Scene => _scene;
 
-    /// <summary>Switches up to <paramref name="count"/> driving cars off; returns the time per car and the routines running before.</summary>
-    public (double Microseconds, int Routines, int Cars) TimeSwitchOff(int count)
+    /// <summary>
+    /// Switches up to <paramref name="count"/> driving cars off, <paramref name="rounds"/> times, putting cars
+    /// back on the road and letting them drive a second between rounds. Returns the time per car of each round,
+    /// and the routines running and cars switched off in the first.
+    /// </summary>
+    public (List<double> Microseconds, int Routines, int Cars) TimeSwitchOff(int count, int rounds)
     {
-        var cars = _cars.Where(c => c.GameObject.ActiveInHierarchy).Take(count).ToList();
-        int routines = _scene.Routines.RunningCount;
-        long t = Stopwatch.GetTimestamp();
-        foreach (var c in cars) c.GameObject.SetActive(false);
-        double us = Stopwatch.GetElapsedTime(t).TotalMilliseconds * 1000 / Math.Max(1, cars.Count);
-        return (us, routines, cars.Count);
+        var perRound = new List<double>();
+        int routines0 = 0, cars0 = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            if (r > 0)
+            {
+                Refill(timed: false);
+                Run(60);
+            }
+            var cars = _cars.Where(c => c.GameObject.ActiveInHierarchy).Take(count).ToList();
+            int routines = _scene.Routines.RunningCount;
+            long t = Stopwatch.GetTimestamp();
+            foreach (var c in cars) c.GameObject.SetActive(false);
+            perRound.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds * 1000 / Math.Max(1, cars.Count));
+            if (r == 0) (routines0, cars0) = (routines, cars.Count);
+        }
+        return (perRound, routines0, cars0);
     }
 
     /// <summary>Unloads the scene: scene services are class-wide, so the next runtime needs this one gone.</summary>

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Numerics;
+using Parkway.Engine;
+using Parkway.Game;
+using Parkway.Game.Cars;
+using Parkway.Game.Effects;
+using Parkway.Game.World;
+
+/// <summary>
+/// The render benchmark's traffic, headless: the same runtime (seed 7, a fresh data folder), the same keeper
+/// (every 30 frames from frame 200 it tops the road cars up to the target on free side-road tiles, in the
+/// same order, and never takes a stuck one away) and the same 900 warm-up and 1,200 measured frames. Only
+/// the game's step is timed, as the host's "sim" column times it, so the two figures can be set side by side:
+/// what is left is what the host adds to the step (input, the render index's change notes) and its frame time.
+/// </summary>
+static class HostTrafficBenchmark
+{
+    public static (double Ms, int Moved, int InPlay) Run(int targetCars, int warmup = 900, int frames = 1200)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("parkway-simbench-").FullName;
+        try
+        {
+            var runtime = ParkwayGame.CreateRuntime(new GameOptions { DataDir = dataDir, Seed = 7, NoAnalytics = true }, new MemoryLog());
+            runtime.Start();
+            var keeper = new Keeper(runtime, targetCars);
+            long ticks = 0;
+            var atStart = new Dictionary<Car, Vector3>();
+            for (int frame = 0; frame < warmup + frames; frame++)
+            {
+                keeper.Keep(frame);
+                if (frame == warmup)
+                    foreach (var c in runtime.Scene.FindObjectsOfType<Car>()) atStart[c] = c.Transform.Position;
+                long t0 = Stopwatch.GetTimestamp();
+                runtime.Step(TrafficBenchmark.Dt);
+                if (frame >= warmup) ticks += Stopwatch.GetTimestamp() - t0;
+            }
+            var cars = runtime.Scene.FindObjectsOfType<Car>();
+            int moved = atStart.Count(kv => !kv.Key.GameObject.ActiveInHierarchy || Vector3.Distance(kv.Key.Transform.Position, kv.Value) > 0.5f);
+            double ms = Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / frames;
+            runtime.UnloadScene();
+            return (ms, moved, cars.Count);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The render benchmark's keeper, line for line.</summary>
+    private sealed class Keeper(Runtime runtime, int target)
+    {
+        private const int StartFrame = 200;
+        private const int TopUpEvery = 30;
+        private const float FreeRadius = 1.8f;
+        private List<Road>? _lanes;
+        private int _nextLane;
+
+        public void Keep(int frame)
+        {
+            if (target <= 0 || frame < StartFrame || (frame - StartFrame) % TopUpEvery != 0) return;
+            var scene = runtime.Scene;
+            _lanes ??= scene.FindObjectsOfType<Road>()
+                .Where(r => r.roadType is RoadType.VerticalLeft or RoadType.VerticalRight)
+                .OrderBy(r => r.Transform.Position.Z).ThenBy(r => r.Transform.Position.X).ToList();
+            var cars = scene.FindObjectsOfType<Car>();
+            var taken = cars.Select(c => c.Transform.Position).ToList();
+            var pool = PoolManager.Instance!;
+            for (int tries = 0; tries < _lanes.Count && cars.Count < target; tries++)
+            {
+                var p = _lanes[_nextLane].Transform.Position;
+                _nextLane = (_nextLane + 1) % _lanes.Count;
+                if (taken.Any(q => Vector2.Distance(new(p.X, p.Z), new(q.X, q.Z)) < FreeRadius)) continue;
+                var go = pool.GetObject(PoolManager.NameObject.Car)!;
+                go.GetComponent<RoadCarDisabler>()!.Enabled = false;
+                var car = go.GetComponent<Car>()!;
+                car.Active(p);
+                cars.Add(car);
+                taken.Add(p);
+            }
+        }
+    }
+}
