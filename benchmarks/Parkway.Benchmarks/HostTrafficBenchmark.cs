@@ -9,19 +9,23 @@ using Parkway.Game.World;
 /// <summary>
 /// The render benchmark's traffic, headless: the same runtime (seed 7, a fresh data folder), the same keeper
 /// (every 30 frames from frame 200 it tops the road cars up to the target on free side-road tiles, in the
-/// same order, and never takes a stuck one away) and the same 900 warm-up and 1,200 measured frames. Only
-/// the game's step is timed, as the host's "sim" column times it, so the two figures can be set side by side:
-/// what is left is what the host adds to the step (input, the render index's change notes) and its frame time.
+/// same order, and never takes a stuck one away) and the same 900 warm-up and 1,200 measured frames, at a
+/// fixed frame time. Only the game's step is timed, as the host's "sim" column times it, with and without the
+/// render index's change notes, so the figures can be set beside that column.
 /// </summary>
 static class HostTrafficBenchmark
 {
-    public static (double Ms, int Moved, int InPlay) Run(int targetCars, int warmup = 900, int frames = 1200)
+    /// <param name="noted">Keep a list of changed renderers, as the host's render index does (it empties it after
+    /// each step, untimed here as there), so the step pays for noting every move as it does in the real frame.</param>
+    public static (double Ms, int Moved, int InPlay) Run(int targetCars, bool noted, float dt, int warmup = 900, int frames = 1200)
     {
         var dataDir = Directory.CreateTempSubdirectory("parkway-simbench-").FullName;
         try
         {
             var runtime = ParkwayGame.CreateRuntime(new GameOptions { DataDir = dataDir, Seed = 7, NoAnalytics = true }, new MemoryLog());
             runtime.Start();
+            var changes = noted ? new Parkway.Engine.Rendering.RenderChanges() : null;
+            if (changes is not null) runtime.Scene.RenderChanges = changes;
             var keeper = new Keeper(runtime, targetCars);
             long ticks = 0;
             var atStart = new Dictionary<Car, Vector3>();
@@ -31,8 +35,9 @@ static class HostTrafficBenchmark
                 if (frame == warmup)
                     foreach (var c in runtime.Scene.FindObjectsOfType<Car>()) atStart[c] = c.Transform.Position;
                 long t0 = Stopwatch.GetTimestamp();
-                runtime.Step(TrafficBenchmark.Dt);
+                runtime.Step(dt);
                 if (frame >= warmup) ticks += Stopwatch.GetTimestamp() - t0;
+                changes?.Take();
             }
             var cars = runtime.Scene.FindObjectsOfType<Car>();
             int moved = atStart.Count(kv => !kv.Key.GameObject.ActiveInHierarchy || Vector3.Distance(kv.Key.Transform.Position, kv.Value) > 0.5f);

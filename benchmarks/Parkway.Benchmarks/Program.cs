@@ -99,15 +99,17 @@ Console.WriteLine("Times and bytes count the frames and the pool work of sending
 if (only is null or "frame")
 {
     Console.WriteLine();
-    Console.WriteLine("The render benchmark's traffic, headless: the same runtime, keeper and frames (900 warm-up, 1,200 measured, three runs),");
-    Console.WriteLine("only the game's step timed. Set beside that benchmark's \"sim\" column, the rest is what the host adds to the step.");
+    Console.WriteLine("The render benchmark's traffic, headless: the same runtime, keeper and frames (900 warm-up, 1,200 measured, three runs each),");
+    Console.WriteLine("only the game's step timed, at 1/60 s a frame (its capped cases). \"noted\": every renderer's change is noted for a render index,");
+    Console.WriteLine("as in the real frame. Set these beside that benchmark's \"sim\" column.");
     foreach (int cars in new[] { 0, 750 })
-    {
-        var results = Enumerable.Range(0, 3).Select(_ => HostTrafficBenchmark.Run(cars)).OrderBy(r => r.Ms).ToList();
-        var mid = results[1];
-        Console.WriteLine($"  {(cars == 0 ? "spawner's traffic" : $"{cars} cars asked")}: {mid.Ms:0.000} ms per step ({results[0].Ms:0.000} to {results[^1].Ms:0.000}), " +
-                          $"{mid.Moved} of {mid.InPlay} road cars moved while measured");
-    }
+        foreach (bool noted in new[] { false, true })
+        {
+            var results = Enumerable.Range(0, 3).Select(_ => HostTrafficBenchmark.Run(cars, noted, TrafficBenchmark.Dt)).OrderBy(r => r.Ms).ToList();
+            var mid = results[1];
+            Console.WriteLine($"  {(cars == 0 ? "spawner's traffic" : $"{cars} cars asked")}, {(noted ? "noted" : "not noted")}: {mid.Ms:0.000} ms per step ({results[0].Ms:0.000} to {results[^1].Ms:0.000}), " +
+                              $"{mid.Moved} of {mid.InPlay} road cars moved while measured");
+        }
 }
 
 if (only is null or "casts")
