@@ -83,10 +83,10 @@ public sealed partial class Car
 
     private Road? RaycastDownRoad(Vector3 _origin) => RaycastRoad(_origin + 0.1f * Up);
 
-    // The road tile under the car, kept while the car stands where it was found. The down ray starts 0.1
-    // above the car's base, inside every collider standing on the road (cars, the tiles' car colliders,
-    // barriers), which a cast never reports; what lies under that point is the road itself, which does not
-    // change while the game runs.
+    // The road tile under the car, kept while the car stands where it was found or where its last move
+    // ended. The down ray starts 0.1 above the car's base, inside every collider standing on the road (cars,
+    // the tiles' car colliders, barriers), which a cast never reports; what lies under that point is the
+    // road itself, which does not change while the game runs.
     private Road? _roadUnder;
     private Vector3 _roadUnderAt;
     private bool _roadUnderKnown;
@@ -99,6 +99,15 @@ public sealed partial class Car
         _roadUnderAt = p;
         _roadUnderKnown = true;
         return _roadUnder;
+    }
+
+    // A move ends on the tile the look ahead found (its centre, give or take rounding), so that is the tile under the car.
+    private void ArrivedOn(Road? road)
+    {
+        if (road is null) return;
+        _roadUnder = road;
+        _roadUnderAt = P;
+        _roadUnderKnown = true;
     }
 
     /// <summary>The road tile the down ray finds under the car now, and the one kept for it (test check).</summary>
