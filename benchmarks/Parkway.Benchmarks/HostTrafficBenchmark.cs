@@ -17,7 +17,7 @@ static class HostTrafficBenchmark
 {
     /// <param name="noted">Keep a list of changed renderers, as the host's render index does (it empties it after
     /// each step, untimed here as there), so the step pays for noting every move as it does in the real frame.</param>
-    public static (double Ms, int Moved, int InPlay) Run(int targetCars, bool noted, float dt, int warmup = 900, int frames = 1200)
+    public static (double Ms, int Moved, int InPlay, ulong State) Run(int targetCars, bool noted, float dt, int warmup = 900, int frames = 1200)
     {
         var dataDir = Directory.CreateTempSubdirectory("parkway-simbench-").FullName;
         try
@@ -42,8 +42,17 @@ static class HostTrafficBenchmark
             var cars = runtime.Scene.FindObjectsOfType<Car>();
             int moved = atStart.Count(kv => !kv.Key.GameObject.ActiveInHierarchy || Vector3.Distance(kv.Key.Transform.Position, kv.Value) > 0.5f);
             double ms = Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / frames;
+            // Where every road car stands and faces at the end: equal between two builds, they drove the same.
+            ulong state = 14695981039346656037UL;
+            foreach (var c in cars)
+            {
+                var p = c.Transform.Position;
+                var e = c.Transform.EulerAngles;
+                foreach (float f in new[] { p.X, p.Y, p.Z, e.Y })
+                    state = (state ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+            }
             runtime.UnloadScene();
-            return (ms, moved, cars.Count);
+            return (ms, moved, cars.Count, state);
         }
         finally
         {

@@ -44,9 +44,12 @@ Console.WriteLine("Times and bytes count the frames and the pool work of sending
         Console.WriteLine();
         Console.WriteLine($"{n} cars: scene of {bench.Scene.AllObjects().Count():N0} objects, {bench.Scene.Physics.Count:N0} colliders, {bench.LaneTiles} side-road and {bench.RowTiles} bottom-road tiles to put cars on, {bench.ActiveCars} cars placed");
         var warm = new List<TrafficBenchmark.Chunk>();
+        ulong stateAt1500 = 0;
         for (int c = 0; c < MaxWarmChunks; c++)
         {
             warm.Add(bench.Run(Chunk));
+            // The warm-up's length follows the timings; its first five chunks are always run.
+            if (warm.Count == 5) stateAt1500 = bench.StateHash();
             // Settled: the last three chunks lie within 5 % of each other (the JIT keeps optimising for a while),
             // and the last allocated nothing (pools, lists and grid cells have reached their high-water marks).
             if (warm.Count >= 5)
@@ -56,6 +59,7 @@ Console.WriteLine("Times and bytes count the frames and the pool work of sending
             }
         }
         bool settled = warm.Count < MaxWarmChunks;
+        Console.WriteLine($"  state after {5 * Chunk} frames {stateAt1500:x16} (where the cars stand; equal between builds that drive alike)");
         Console.WriteLine($"  warm-up {warm.Count} chunks ({(settled ? "settled" : "NOT settled")}), ms/frame: {string.Join(" ", warm.Select(w => w.MsPerFrame.ToString("0.000")))}");
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -108,7 +112,7 @@ if (only is null or "frame")
             var results = Enumerable.Range(0, 3).Select(_ => HostTrafficBenchmark.Run(cars, noted, TrafficBenchmark.Dt)).OrderBy(r => r.Ms).ToList();
             var mid = results[1];
             Console.WriteLine($"  {(cars == 0 ? "spawner's traffic" : $"{cars} cars asked")}, {(noted ? "noted" : "not noted")}: {mid.Ms:0.000} ms per step ({results[0].Ms:0.000} to {results[^1].Ms:0.000}), " +
-                              $"{mid.Moved} of {mid.InPlay} road cars moved while measured");
+                              $"{mid.Moved} of {mid.InPlay} road cars moved while measured, end state {mid.State:x16}{(results.All(r => r.State == mid.State) ? "" : " (runs differ!)")}");
         }
 }
 

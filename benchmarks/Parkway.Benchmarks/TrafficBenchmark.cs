@@ -114,6 +114,21 @@ sealed class TrafficBenchmark
         return (perRound, routines0, cars0);
     }
 
+    /// <summary>Where every road car in play stands and faces, hashed: equal between two builds, they drove the same.</summary>
+    public ulong StateHash()
+    {
+        ulong state = 14695981039346656037UL;
+        foreach (var c in _cars)
+        {
+            if (!c.GameObject.ActiveInHierarchy) continue;
+            var p = c.Transform.Position;
+            var e = c.Transform.EulerAngles;
+            foreach (float f in new[] { p.X, p.Y, p.Z, e.Y })
+                state = (state ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+        }
+        return state;
+    }
+
     /// <summary>Unloads the scene: scene services are class-wide, so the next runtime needs this one gone.</summary>
     public void End() => _rt.UnloadScene();
 
