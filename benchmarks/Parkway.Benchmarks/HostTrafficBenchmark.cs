@@ -17,8 +17,11 @@ static class HostTrafficBenchmark
 {
     /// <param name="noted">Keep a list of changed renderers, as the host's render index does (it empties it after
     /// each step, untimed here as there), so the step pays for noting every move as it does in the real frame.</param>
-    public static (double Ms, int Moved, int InPlay, ulong State) Run(int targetCars, bool noted, float dt, int warmup = 900, int frames = 1200)
+    /// <param name="cold">Between steps (untimed) write over 64 MB, as drawing a frame does to the caches, so each
+    /// step starts with the game's data out of the caches as it does in the real frame.</param>
+    public static (double Ms, int Moved, int InPlay, ulong State) Run(int targetCars, bool noted, float dt, bool cold = false, int warmup = 900, int frames = 1200)
     {
+        var sweep = cold ? new byte[64 << 20] : null;
         var dataDir = Directory.CreateTempSubdirectory("parkway-simbench-").FullName;
         try
         {
@@ -38,6 +41,8 @@ static class HostTrafficBenchmark
                 runtime.Step(dt);
                 if (frame >= warmup) ticks += Stopwatch.GetTimestamp() - t0;
                 changes?.Take();
+                if (sweep is not null)
+                    for (int i = 0; i < sweep.Length; i += 64) sweep[i]++;
             }
             var cars = runtime.Scene.FindObjectsOfType<Car>();
             int moved = atStart.Count(kv => !kv.Key.GameObject.ActiveInHierarchy || Vector3.Distance(kv.Key.Transform.Position, kv.Value) > 0.5f);

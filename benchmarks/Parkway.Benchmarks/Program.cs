@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime;
 
 // Measures the simulation of the real city with steady traffic, the cost of casts against it, and A*.
-// Run: dotnet run -c Release --project benchmarks/Parkway.Benchmarks [-- --cars 100,300,1000 --frames 3600 --only traffic|frame|casts|lab --lab-sizes 200 --show-alloc]
+// Run: dotnet run -c Release --project benchmarks/Parkway.Benchmarks [-- --cars 100,300,1000 --frames 3600 --only traffic|frame|casts|lab --lab-sizes 200 --show-alloc --cold]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
@@ -11,6 +11,7 @@ int frames = 3600;
 string? only = null;
 int[] labSizes = { 200 };
 bool showAlloc = false;
+bool coldCaches = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -20,6 +21,7 @@ for (int i = 0; i < args.Length; i++)
         case "--only": only = args[++i]; break;
         case "--lab-sizes": labSizes = args[++i].Split(',').Select(int.Parse).ToArray(); break;
         case "--show-alloc": showAlloc = true; break;
+        case "--cold": coldCaches = true; break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
@@ -33,6 +35,7 @@ Console.WriteLine($"Parkway simulation benchmark: .NET {Environment.Version}, {E
 if (only is null or "traffic")
 {
     Console.WriteLine();
+    if (coldCaches) Console.WriteLine("With cold caches: 64 MB written over after every frame, untimed, as drawing a frame leaves the caches.");
     Console.WriteLine($"Steady traffic: road cars that leave the streets or stand still {5} s go back to the pool and new ones come on free lane tiles.");
     Console.WriteLine($"Warm-up: {Chunk}-frame chunks until three in a row lie within 5 % and the last allocated nothing (at least 5, at most {MaxWarmChunks}). Then {frames} frames measured, at 1/60 s a frame.");
 Console.WriteLine("Times and bytes count the frames and the pool work of sending cars back and placing new ones, not the benchmark's bookkeeping.");
@@ -40,7 +43,7 @@ Console.WriteLine("Times and bytes count the frames and the pool work of sending
     var offRows = new List<string>();
     foreach (int n in carCounts)
     {
-        var bench = new TrafficBenchmark(n);
+        var bench = new TrafficBenchmark(n) { ColdCaches = coldCaches };
         Console.WriteLine();
         Console.WriteLine($"{n} cars: scene of {bench.Scene.AllObjects().Count():N0} objects, {bench.Scene.Physics.Count:N0} colliders, {bench.LaneTiles} side-road and {bench.RowTiles} bottom-road tiles to put cars on, {bench.ActiveCars} cars placed");
         var warm = new List<TrafficBenchmark.Chunk>();
@@ -105,13 +108,14 @@ if (only is null or "frame")
     Console.WriteLine();
     Console.WriteLine("The render benchmark's traffic, headless: the same runtime, keeper and frames (900 warm-up, 1,200 measured, three runs each),");
     Console.WriteLine("only the game's step timed, at 1/60 s a frame (its capped cases). \"noted\": every renderer's change is noted for a render index,");
-    Console.WriteLine("as in the real frame. Set these beside that benchmark's \"sim\" column.");
+    Console.WriteLine("as in the real frame; \"caches swept\": 64 MB written between steps, as drawing leaves the caches. Set these beside that benchmark's \"sim\" column.");
     foreach (int cars in new[] { 0, 750 })
-        foreach (bool noted in new[] { false, true })
+        foreach (var (noted, cold) in new[] { (false, false), (true, false), (true, true) })
         {
-            var results = Enumerable.Range(0, 3).Select(_ => HostTrafficBenchmark.Run(cars, noted, TrafficBenchmark.Dt)).OrderBy(r => r.Ms).ToList();
+            var results = Enumerable.Range(0, 3).Select(_ => HostTrafficBenchmark.Run(cars, noted, TrafficBenchmark.Dt, cold)).OrderBy(r => r.Ms).ToList();
             var mid = results[1];
-            Console.WriteLine($"  {(cars == 0 ? "spawner's traffic" : $"{cars} cars asked")}, {(noted ? "noted" : "not noted")}: {mid.Ms:0.000} ms per step ({results[0].Ms:0.000} to {results[^1].Ms:0.000}), " +
+            string how = !noted ? "not noted" : cold ? "noted, caches swept between steps" : "noted";
+            Console.WriteLine($"  {(cars == 0 ? "spawner's traffic" : $"{cars} cars asked")}, {how}: {mid.Ms:0.000} ms per step ({results[0].Ms:0.000} to {results[^1].Ms:0.000}), " +
                               $"{mid.Moved} of {mid.InPlay} road cars moved while measured, end state {mid.State:x16}{(results.All(r => r.State == mid.State) ? "" : " (runs differ!)")}");
         }
 }

@@ -39,6 +39,10 @@ sealed class TrafficBenchmark
     private readonly Vector3 _min, _max;
     private int _frame;
 
+    /// <summary>Write over 64 MB after every frame (untimed), so each step starts with cold caches as in the real frame, after drawing.</summary>
+    public bool ColdCaches { get; set; }
+    private byte[]? _sweep;
+
     /// <summary>Told of every frame that allocated, with its bytes (the keeper's pool work not included).</summary>
     public Action<int, long>? AllocatingFrame { get; set; }
 
@@ -171,6 +175,11 @@ sealed class TrafficBenchmark
             var (t, b) = Keep();
             ticks += t;
             bytes += b;
+            if (ColdCaches)
+            {
+                _sweep ??= new byte[64 << 20];
+                for (int i = 0; i < _sweep.Length; i += 64) _sweep[i]++;
+            }
         }
         int moved = 0;
         foreach (bool m in _movedInChunk) if (m) moved++;
