@@ -239,6 +239,7 @@ public sealed partial class Car : Component
             else
             {
                 car.curRoad?.ActiveCarCollider(false);
+                car.ArrivedOn(car.curRoad);
                 return false;
             }
             car.Transform.Position = _posA + (_posB - _posA) * MathUtil.Clamp01(_t);
