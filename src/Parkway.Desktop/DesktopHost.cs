@@ -39,6 +39,9 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         using var signals = new QuitSignals();
         if (!WindowOpening.TryOpenWindow(Opening.Width, Opening.Height)) return ExitCodes.Failure;
         (runtime.Audio as Audio.RaylibAudio)?.Open(Console.Error);
+        // Known only now, and before the scene starts, which picks the first start's quality from it.
+        runtime.Graphics.SoftwareRenderer = GlExtras.IsSoftware(GlExtras.RendererName());
+        runtime.Graphics.StartQuality = options.Quality;
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
 
         byte[]? png = null;
