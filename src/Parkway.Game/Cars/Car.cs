@@ -268,6 +268,7 @@ public sealed partial class Car : Component
     public override void DescribeForDump(IDictionary<string, object?> fields)
     {
         fields["carLevel"] = carLevel;
+        fields["model"] = carLevel >= 0 && carLevel < car_Levels.Length ? car_Levels[carLevel].Name : null;
         fields["roadType"] = roadType.ToString();
     }
 }
