@@ -105,22 +105,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    // Four filtered look-ups, each blending 2 x 2 depth comparisons: a soft edge about three texels wide.
+    // One filtered look-up blends 2 x 2 depth comparisons: an edge a texel wide, soft enough at this
+    // size, where more look-ups would cost the software rasterizer dearly.
     private const string ShadowedFragmentShader = """
         #version 330
         in vec3 fragLit;
         in vec3 fragShaded;
         in vec3 fragShadowPos;
         uniform sampler2DShadow shadowMap;
-        uniform vec2 shadowTexel;
         out vec4 finalColor;
         void main()
         {
             vec3 p = vec3(fragShadowPos.xy, min(fragShadowPos.z, 1.0));
-            float lit = 0.25 * (texture(shadowMap, p + vec3(-0.7, -0.7, 0.0) * vec3(shadowTexel, 0.0))
-                              + texture(shadowMap, p + vec3(0.7, -0.7, 0.0) * vec3(shadowTexel, 0.0))
-                              + texture(shadowMap, p + vec3(-0.7, 0.7, 0.0) * vec3(shadowTexel, 0.0))
-                              + texture(shadowMap, p + vec3(0.7, 0.7, 0.0) * vec3(shadowTexel, 0.0)));
+            float lit = texture(shadowMap, p);
             finalColor = vec4(mix(fragShaded, fragLit, lit), 1.0);
         }
         """;
@@ -161,7 +158,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshBatch _blobs;
     private RlMaterial _material, _batchMaterial, _shadowedMaterial, _depthMaterial, _blobMaterial;
     private readonly Lighting _meshLighting, _batchLighting, _shadowedLighting;
-    private readonly int _locLightVP, _locShadowStrength, _locShadowTexel;
+    private readonly int _locLightVP, _locShadowStrength;
     private readonly ShadowMap _shadowMap = new();
     private readonly Multisample _multisample = new();
     private GraphicsQuality _quality;
@@ -245,7 +242,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var shadowed = _shadowedLighting.Shader;
         _locLightVP = Raylib.GetShaderLocation(shadowed, "lightVP");
         _locShadowStrength = Raylib.GetShaderLocation(shadowed, "shadowStrength");
-        _locShadowTexel = Raylib.GetShaderLocation(shadowed, "shadowTexel");
         // Raylib binds a material's second map to its texture slot 1 and points this sampler there.
         shadowed.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shadowed, "shadowMap");
         _shadowedMaterial = MaterialWith(shadowed);
@@ -678,7 +674,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private sealed class ShadowMap
     {
-        public const int Size = 2048;
+        public const int Size = 1024;
         // Casters stand no higher than this over the seen ground when fitting the map; taller ones still draw.
         private const float CasterHeight = 6f;
         private uint _fbo, _depth;
@@ -731,7 +727,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             var shader = r._shadowedLighting.Shader;
             Raylib.SetShaderValueMatrix(shader, r._locLightVP, Matrix4x4.Transpose(view * proj));
-            Raylib.SetShaderValue(shader, r._locShadowTexel, new Vector2(1f / Size, 1f / Size), ShaderUniformDataType.Vec2);
             r._shadowedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture =
                 new Texture2D { Id = _depth, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
             return true;

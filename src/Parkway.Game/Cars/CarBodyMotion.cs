@@ -10,6 +10,7 @@ public sealed class CarLook
 {
     public GameObject model = null!;
     public Transform body = null!;
+    /// <summary>The hub of each wheel, turned about its local y (the axle) as the car rolls.</summary>
     public Transform[] wheels = Array.Empty<Transform>();
     public float wheelRadius = 0.15f;
 }
@@ -43,7 +44,7 @@ public sealed class CarBodyMotion : Component
     private Vector3 _lastPosition, _lastForward;
     private float _lastSpeed, _spin;
     private float _pitch, _pitchVelocity, _roll, _rollVelocity;
-    private bool _tracking, _leaning;
+    private bool _tracking, _leaning, _bodyTilted;
     private ParkType _lastParkType;
     private float _flashLeft;
     private CarLook? _look;
@@ -73,7 +74,11 @@ public sealed class CarBodyMotion : Component
         if (position == _lastPosition && forward == _lastForward && _lastSpeed == 0f && !_leaning) return;
 
         var look = ShownLook();
-        float travelled = Vector3.Dot(position - _lastPosition, forward);
+        // The distance rolled, backwards when against the heading; across a turn the heading is the mean of before and after.
+        var moved = position - _lastPosition;
+        moved.Y = 0f;
+        float travelled = moved.Length();
+        if (Vector3.Dot(moved, _lastForward + forward) < 0f) travelled = -travelled;
         float speed = travelled / dt;
         float turn = MathF.Atan2(Vector3.Cross(_lastForward, forward).Y, Vector3.Dot(_lastForward, forward));
         _lastPosition = position;
@@ -89,12 +94,17 @@ public sealed class CarBodyMotion : Component
         if (!_leaning) _pitch = _roll = _pitchVelocity = _rollVelocity = 0f;
 
         if (look is null) return;
-        look.body.LocalEulerAngles = new Vector3(_pitch, 0f, _roll);
+        if (_leaning || _bodyTilted)
+        {
+            look.body.LocalEulerAngles = new Vector3(_pitch, 0f, _roll);
+            _bodyTilted = _leaning;
+        }
         if (travelled != 0f)
         {
-            _spin = (_spin + travelled / look.wheelRadius * MathUtil.Rad2Deg) % 360f;
-            var wheelAngles = new Vector3(_spin, 0f, 90f);
-            foreach (var wheel in look.wheels) wheel.LocalEulerAngles = wheelAngles;
+            // Rolling forward turns the top of the wheel ahead: about the axle pointing along -x from the tyre's side.
+            _spin = (_spin - travelled / look.wheelRadius) % MathF.Tau;
+            var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _spin);
+            foreach (var hub in look.wheels) hub.LocalRotation = roll;
         }
     }
 

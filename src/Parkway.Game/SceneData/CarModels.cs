@@ -187,7 +187,6 @@ public sealed class CarModels
         b.Painted("Box", new Vector3(0, 0.7f, -0.14f), new Vector3(0.8f, 0.56f, 1.38f));
         b.Part("Windscreen", m.Glass, new Vector3(0, 0.66f, 0.555f), new Vector3(0.7f, 0.22f, 0.02f));
         b.Part("SideWindows", m.Glass, new Vector3(0, 0.74f, 0.32f), new Vector3(0.81f, 0.18f, 0.36f));
-        b.Part("Roof", m.White, new Vector3(0, 0.985f, -0.14f), new Vector3(0.74f, 0.01f, 1.3f));
         b.Part("RackLeft", m.Trim, new Vector3(-0.28f, 1.01f, -0.16f), new Vector3(0.04f, 0.04f, 1.06f));
         b.Part("RackRight", m.Trim, new Vector3(0.28f, 1.01f, -0.16f), new Vector3(0.04f, 0.04f, 1.06f));
         b.Part("Bumpers", m.Trim, new Vector3(0, 0.2f, 0), new Vector3(0.82f, 0.08f, 1.72f));
@@ -321,10 +320,10 @@ public sealed class CarModels
                     var wheel = Shapes.Add(root, "Wheel", MeshShape.Cylinder, models.Tyre, new Vector3(x, radius, z),
                         new Vector3(radius * 2f, 0.12f, radius * 2f));
                     wheel.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
-                    // A bar across the hub, so the roll shows.
-                    Shapes.Add(wheel.Transform, "Hub", MeshShape.Cube, models.Rim, new Vector3(0, 0.005f, 0),
+                    // A bar across the hub shows the roll; the round tyre itself need not turn.
+                    var hub = Shapes.Add(wheel.Transform, "Hub", MeshShape.Cube, models.Rim, new Vector3(0, 0.005f, 0),
                         new Vector3(radius * 1.3f, 0.125f, radius * 0.4f));
-                    _wheels.Add(wheel.Transform);
+                    _wheels.Add(hub.Transform);
                 }
         }
 

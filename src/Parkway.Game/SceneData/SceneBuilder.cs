@@ -35,14 +35,14 @@ public sealed class SceneBuilder(GameAssets assets)
 
         BuildCamera(scene, refs);
         var light = scene.CreateObject("Directional Light");
-        light.Transform.EulerAngles = new Vector3(48f, -28f, 0f);
+        light.Transform.EulerAngles = new Vector3(42f, -58f, 0f);
         // A warm sun with a cool sky: lit roofs keep their colour, sides and shadows turn blue-grey.
         var sun = light.AddComponent<DirectionalLight>();
         sun.Color = new Color(1f, 0.96f, 0.88f);
         sun.Intensity = 0.8f;
         sun.Ambient = new Color(0.46f, 0.5f, 0.6f);
         sun.GroundAmbient = new Color(0.4f, 0.38f, 0.34f);
-        sun.ShadowStrength = 0.7f;
+        sun.ShadowStrength = 0.75f;
 
         var managers = scene.CreateObject("Managers");
         refs.GameManager = scene.CreateObject("GameManager", managers.Transform).AddComponent<GameManager>();

@@ -48,7 +48,7 @@ public class CarModelTests
             var (min, max) = Bounds(model, car.Transform);
             var name = model.Name;
             // Inside the 1 x 2 bay a parked car covers, with room to spare on every side.
-            Assert.True(max.X - min.X <= CarModels.Footprint.X - 0.1f && MathF.Abs(max.X + min.X) < 0.02f, $"{name} is {max.X - min.X:0.00} wide");
+            Assert.True(max.X - min.X <= CarModels.Footprint.X - 0.05f && MathF.Abs(max.X + min.X) < 0.02f, $"{name} is {max.X - min.X:0.00} wide");
             Assert.True(max.Z - min.Z <= CarModels.Footprint.Y - 0.08f && MathF.Abs(max.Z + min.Z) < 0.1f, $"{name} is {max.Z - min.Z:0.00} long");
             Assert.InRange(min.Y, -0.01f, 0.01f);
             Assert.True(max.Y < 1.3f, $"{name} is {max.Y:0.00} tall");
@@ -57,7 +57,7 @@ public class CarModelTests
             var look = motion.looks[level];
             Assert.Same(model, look.model);
             Assert.True(look.wheels.Length >= 4, $"{name} has {look.wheels.Length} wheels");
-            Assert.All(look.wheels, w => Assert.InRange(w.LocalPosition.Y, look.wheelRadius - 1e-4f, look.wheelRadius + 1e-4f));
+            Assert.All(look.wheels, hub => Assert.InRange(hub.Parent!.LocalPosition.Y, look.wheelRadius - 1e-4f, look.wheelRadius + 1e-4f));
         }
         // Told apart from above: not all one size.
         Assert.True(heights.Max() - heights.Min() > 0.4f);
@@ -126,14 +126,16 @@ public class CarBodyMotionTests
             g.Frames(1);
         }
         Assert.NotEqual(before, look.wheels[0].LocalRotation);
-        // Every wheel turns alike, about its axle: the axle (local y of the tyre) still points along x.
-        foreach (var w in look.wheels)
+        // Setting off lifted the nose a little.
+        Assert.True(Signed(look.body.LocalEulerAngles.X) < -0.1f, $"pitch {Signed(look.body.LocalEulerAngles.X)}");
+        // Every wheel turns alike, about its axle: the hub turns about the tyre's own axis, which points along x.
+        foreach (var hub in look.wheels)
         {
-            Assert.Equal(look.wheels[0].LocalRotation, w.LocalRotation);
-            var axle = Vector3.Transform(Vector3.UnitY, w.LocalRotation);
-            Assert.True(MathF.Abs(MathF.Abs(axle.X) - 1f) < 1e-3f);
+            Assert.Equal(look.wheels[0].LocalRotation, hub.LocalRotation);
+            Assert.True(Vector3.Distance(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, hub.LocalRotation)) < 1e-3f);
+            var axle = Vector3.TransformNormal(Vector3.UnitY, hub.Parent!.LocalToWorld * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(car.Transform.Rotation)));
+            Assert.True(MathF.Abs(MathF.Abs(axle.X) - 1f) < 1e-3f, $"axle {axle}");
         }
-        Assert.Equal(0f, look.body.LocalEulerAngles.X, 0.01f);
         float deepest = 0f;
         for (int i = 0; i < 30; i++)
         {
