@@ -73,8 +73,21 @@ static class Case
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>Runs one case in a child process and reads back its one line of figures.</summary>
+    /// <summary>
+    /// Runs one case in a child process and reads back its one line of figures. A busy X server now and then
+    /// refuses a connection; such a case is started again, up to three times.
+    /// </summary>
     public static Dictionary<string, double>? Spawn(int w, int h, int cars, bool capped, string quality, int warmup, int frames)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = SpawnOnce(w, h, cars, capped, quality, warmup, frames, out bool noWindow, quiet: attempt < 3);
+            if (result is not null || !noWindow || attempt == 3) return result;
+            Thread.Sleep(2000);
+        }
+    }
+
+    private static Dictionary<string, double>? SpawnOnce(int w, int h, int cars, bool capped, string quality, int warmup, int frames, out bool noWindow, bool quiet)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
         // Started through "dotnet Program.dll" the process is dotnet itself, which needs the program's path first.
@@ -85,9 +98,10 @@ static class Case
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal));
+        noWindow = errors.Result.Contains("could not open a window", StringComparison.Ordinal);
         if (p.ExitCode != 0 || line is null)
         {
-            Console.Error.WriteLine($"case {w}x{h} cars {cars} failed (exit {p.ExitCode}):\n{output}\n{errors.Result}");
+            if (!(noWindow && quiet)) Console.Error.WriteLine($"case {w}x{h} cars {cars} failed (exit {p.ExitCode}):\n{output}\n{errors.Result}");
             return null;
         }
         return line[7..].Split(' ', StringSplitOptions.RemoveEmptyEntries)

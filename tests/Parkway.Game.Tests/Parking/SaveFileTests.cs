@@ -168,7 +168,7 @@ public sealed class SaveFileTests : IDisposable
         { "coordinate missing", SaveOf(A, """{"_pos":{"x":4,"z":5.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":0}"""), "A" },
         { "coordinate as text", SaveOf(A, """{"_pos":{"x":"4","y":0,"z":5.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":0}"""), "A" },
         { "negative level", SaveOf(A, Car(5, 4.5f, -5), B), "AB" },
-        { "level without a model", SaveOf(Car(5, 4.5f, 9), B), "B" },
+        { "level without a model", SaveOf(Car(5, 4.5f, 10), B), "B" },
         { "fractional level", SaveOf(A, """{"_pos":{"x":5,"y":0,"z":4.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":1.5}"""), "A" },
         { "beyond single precision", SaveOf(A, """{"_pos":{"x":1e39,"y":0,"z":4.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":0}""", B), "AB" },
         { "rotation beyond single precision", SaveOf("""{"_pos":{"x":5,"y":0,"z":4.5},"_rot":{"x":0,"y":-1e39,"z":0},"carLevel":0}""", B), "B" },
