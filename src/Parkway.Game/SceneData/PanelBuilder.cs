@@ -513,7 +513,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         var panel = Ui.Panel(root, "SettingUI");
         var t = panel.Transform;
         Ui.Backdrop(t, "Shade", Palette.Shade);
-        var card = Ui.Image(t, "Card", Ui.Center, new Vector2(0, 0), new Vector2(820, 1010), Color.White, 60);
+        var card = Ui.Image(t, "Card", Ui.Center, new Vector2(0, 0), new Vector2(820, 1090), Color.White, 60);
         Ui.Text(card.Transform, "Title", Ui.Top, new Vector2(0, -100), new Vector2(760, 100), "SETTINGS", 72, Palette.Navy);
         string[] rows = { "Sound", "Vibration", "Analytics" };
         for (int i = 0; i < rows.Length; i++)
