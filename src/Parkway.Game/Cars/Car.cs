@@ -282,6 +282,7 @@ public sealed partial class Car : Component
     {
         fields["carLevel"] = carLevel;
         fields["paint"] = paint;
+        fields["model"] = carLevel >= 0 && carLevel < car_Levels.Length ? car_Levels[carLevel].Name : null;
         fields["roadType"] = roadType.ToString();
     }
 }
