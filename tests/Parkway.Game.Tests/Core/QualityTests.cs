@@ -72,6 +72,8 @@ public class QualityTests
         var rt = Start(dir, software: true);
         QualityManager.Instance!.OnClick_SetQuality();
         rt.Input.PressKey(Key.D);
+        rt.Run(1);
+        GameManager.Instance!.OnClick_ResetYes(); // the reset asks first
         rt.Run(5);
         Assert.Equal(GraphicsQuality.Low, rt.Graphics.Quality);
         Quit(rt);
