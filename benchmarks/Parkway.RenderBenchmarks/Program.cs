@@ -51,9 +51,11 @@ foreach (var quality in qualities)
 Console.WriteLine($"Render benchmark: {warmup} warm-up frames, then {frames} measured, {runs} runs per case, each in its own process.");
 Console.WriteLine("Per frame: sim = the game's step; walk+batch = finding what to draw and batching it (CPU frame = sim + walk+batch);");
 Console.WriteLine("draw = handing the drawing to GL (raylib, UI, text); present = buffer swap, and the wait for the cap when capped.");
+Console.WriteLine("main CPU / raster CPU = CPU time of the main thread and of the GL driver's rasterizer threads (llvmpipe), per frame, from /proc;");
+Console.WriteLine("window = the size the window itself reports; moved per chunk = road cars that moved in each 300-frame chunk (min-max).");
 Console.WriteLine("Figures are the median run, with the range over the runs in brackets.");
 Console.WriteLine();
-Console.WriteLine($"{"case",-37} {"fps",-20} {"frame ms",-20} {"sim ms",-18} {"walk+batch ms",-18} {"CPU frame ms",-18} {"draw ms",-18} {"present ms",-18} {"draw B/frame",-14} cars moved/in play");
+Console.WriteLine($"{"case",-37} {"fps",-20} {"frame ms",-20} {"sim ms",-18} {"walk+batch ms",-18} {"CPU frame ms",-18} {"draw ms",-18} {"present ms",-18} {"draw B/frame",-14} {"main CPU ms",-18} {"raster CPU ms",-18} {"window",-10} {"moved per chunk",-16} cars moved/in play");
 foreach (var c in cases)
 {
     if (only is not null && !c.Name.Contains(only, StringComparison.Ordinal)) continue;
@@ -65,7 +67,7 @@ foreach (var c in cases)
         results.Add(result);
     }
     string F(string key, string fmt) => Case.Summary(results, key, fmt);
-    Console.WriteLine($"{c.Name,-37} {F("fps", "0.0"),-20} {F("frame", "0.00"),-20} {F("sim", "0.00"),-18} {F("collect", "0.00"),-18} {F("cpu", "0.00"),-18} {F("draw", "0.00"),-18} {F("present", "0.00"),-18} {F("bytes", "0"),-14} {F("moved", "0")}/{F("cars", "0")}");
+    Console.WriteLine($"{c.Name,-37} {F("fps", "0.0"),-20} {F("frame", "0.00"),-20} {F("sim", "0.00"),-18} {F("collect", "0.00"),-18} {F("cpu", "0.00"),-18} {F("draw", "0.00"),-18} {F("present", "0.00"),-18} {F("bytes", "0"),-14} {F("mainCpu", "0.00"),-18} {F("rasterCpu", "0.00"),-18} {Case.Window(results),-10} {Case.Chunks(results),-16} {F("moved", "0")}/{F("cars", "0")}");
 }
 return 0;
 
@@ -109,6 +111,14 @@ static class Case
             .ToDictionary(kv => kv[0], kv => double.Parse(kv[1], Inv));
     }
 
+    /// <summary>The window sizes the runs reported, one if they agree.</summary>
+    public static string Window(List<Dictionary<string, double>> runs) =>
+        string.Join(",", runs.Select(r => $"{r["windowW"]}x{r["windowH"]}").Distinct());
+
+    /// <summary>The fewest and most cars moved in one chunk over all runs.</summary>
+    public static string Chunks(List<Dictionary<string, double>> runs) =>
+        $"{runs.Min(r => r["chunkMin"])}-{runs.Max(r => r["chunkMax"])}";
+
     public static string Summary(List<Dictionary<string, double>> runs, string key, string format)
     {
         var v = runs.Select(r => r[key]).Order().ToList();
@@ -131,6 +141,8 @@ static class Case
             var runtime = ParkwayGame.CreateRuntime(new GameOptions { DataDir = dataDir, Seed = 7, NoAnalytics = true }, log);
             var traffic = new Traffic(runtime, targetCars);
             FrameTimings atStart = default;
+            ThreadCpu cpuAtStart = new(), cpuAtEnd = new();
+            int windowW = 0, windowH = 0;
             DesktopHost? host = null;
             host = new DesktopHost(new HostOptions { Width = w, Height = h, Frames = warmup + frames, DataDir = dataDir, NoAnalytics = true, Quality = quality }, runtime)
             {
@@ -143,18 +155,31 @@ static class Case
                     if (frame == warmup)
                     {
                         atStart = host!.Timings;
+                        cpuAtStart = ThreadCpu.Read();
                         traffic.StartWindow();
+                    }
+                    if (frame > warmup && (frame - warmup) % Traffic.ChunkFrames == 0) traffic.EndChunk();
+                    if (frame == warmup + frames - 1)
+                    {
+                        // What the window itself says, not what was asked for.
+                        windowW = Raylib_cs.Raylib.GetScreenWidth();
+                        windowH = Raylib_cs.Raylib.GetScreenHeight();
+                        // Before the last frame, while the GL driver's threads still run: they end with the window.
+                        cpuAtEnd = ThreadCpu.Read();
                     }
                 },
             };
             int exit = host.Run();
             if (exit != 0) return exit;
             var t = host.Timings.Since(atStart);
+            var cpu = cpuAtEnd.Since(cpuAtStart);
+            int cpuFrames = Math.Max(frames - 1, 1);
             var (moved, inPlay) = traffic.EndWindow();
+            var (chunkMin, chunkMax) = traffic.ChunkRange();
             double sim = t.PerFrameMs(t.Simulation), collect = t.PerFrameMs(t.Collect), draw = t.PerFrameMs(t.Draw), present = t.PerFrameMs(t.Present);
             double frame = sim + collect + draw + present;
             Console.WriteLine(string.Create(Inv,
-                $"result fps={1000.0 / frame:0.00} frame={frame:0.000} sim={sim:0.000} collect={collect:0.000} cpu={sim + collect:0.000} draw={draw:0.000} present={present:0.000} bytes={t.DrawBytes / (double)t.Frames:0.0} moved={moved} cars={inPlay}"));
+                $"result fps={1000.0 / frame:0.00} frame={frame:0.000} sim={sim:0.000} collect={collect:0.000} cpu={sim + collect:0.000} draw={draw:0.000} present={present:0.000} bytes={t.DrawBytes / (double)t.Frames:0.0} moved={moved} cars={inPlay} mainCpu={cpu.MainMs / cpuFrames:0.000} rasterCpu={cpu.RasterMs / cpuFrames:0.000} windowW={windowW} windowH={windowH} chunkMin={chunkMin} chunkMax={chunkMax}"));
             return 0;
         }
         finally
@@ -166,16 +191,23 @@ static class Case
 
 /// <summary>
 /// Keeps a number of road cars on the lanes: placed on free lane tiles, kept in play wherever they drive,
-/// and replaced when the game takes one away. With no number it leaves the game's own spawner alone.
+/// taken away when stuck for five seconds, and replaced when the game or this takes one away. With no
+/// number it leaves the game's own spawner alone.
 /// </summary>
 sealed class Traffic(Runtime runtime, int target)
 {
+    public const int ChunkFrames = 300;
     private const int StartFrame = 200; // the play has started and the spawner runs
     private const int TopUpEvery = 30;
+    // A road car that has not moved for this long is stuck in a jam: it goes back to the pool and a new one comes.
+    private const int StuckFrames = 300;
     private const float FreeRadius = 1.8f; // a car is about 1.7 long
     private List<Road>? _lanes;
     private int _nextLane;
     private readonly Dictionary<Car, Vector3> _atWindowStart = new();
+    private readonly Dictionary<Car, Vector3> _atChunkStart = new();
+    private readonly Dictionary<Car, (Vector3 At, int Frame)> _lastMove = new();
+    private readonly List<int> _chunkMoved = new();
 
     public void Keep(int frame)
     {
@@ -184,6 +216,16 @@ sealed class Traffic(Runtime runtime, int target)
         _lanes ??= scene.FindObjectsOfType<Road>()
             .Where(r => r.roadType is RoadType.VerticalLeft or RoadType.VerticalRight)
             .OrderBy(r => r.Transform.Position.Z).ThenBy(r => r.Transform.Position.X).ToList();
+        foreach (var c in scene.FindObjectsOfType<Car>())
+        {
+            var p = c.Transform.Position;
+            if (!_lastMove.TryGetValue(c, out var last) || Vector3.DistanceSquared(p, last.At) > 1e-4f) _lastMove[c] = (p, frame);
+            else if (frame - last.Frame >= StuckFrames && c.carParked.parkType == Parkway.Game.Parking.ParkType.Empty)
+            {
+                c.GameObject.SetActive(false);
+                _lastMove.Remove(c);
+            }
+        }
         var cars = scene.FindObjectsOfType<Car>();
         var taken = cars.Select(c => c.Transform.Position).ToList();
         var pool = PoolManager.Instance!;
@@ -205,7 +247,23 @@ sealed class Traffic(Runtime runtime, int target)
     {
         _atWindowStart.Clear();
         foreach (var c in runtime.Scene.FindObjectsOfType<Car>()) _atWindowStart[c] = c.Transform.Position;
+        StartChunk();
     }
+
+    private void StartChunk()
+    {
+        _atChunkStart.Clear();
+        foreach (var c in runtime.Scene.FindObjectsOfType<Car>()) _atChunkStart[c] = c.Transform.Position;
+    }
+
+    /// <summary>Counts the cars of the chunk's start that moved (or left play) since, and starts the next chunk.</summary>
+    public void EndChunk()
+    {
+        _chunkMoved.Add(_atChunkStart.Count(kv => !kv.Key.GameObject.ActiveInHierarchy || Vector3.Distance(kv.Key.Transform.Position, kv.Value) > 0.5f));
+        StartChunk();
+    }
+
+    public (int Min, int Max) ChunkRange() => _chunkMoved.Count == 0 ? (0, 0) : (_chunkMoved.Min(), _chunkMoved.Max());
 
     /// <summary>Road cars in play at the end, and how many of those at the start have moved since.</summary>
     public (int Moved, int InPlay) EndWindow()
@@ -213,5 +271,52 @@ sealed class Traffic(Runtime runtime, int target)
         var cars = runtime.Scene.FindObjectsOfType<Car>();
         int moved = _atWindowStart.Count(kv => !kv.Key.GameObject.ActiveInHierarchy || Vector3.Distance(kv.Key.Transform.Position, kv.Value) > 0.5f);
         return (moved, cars.Count);
+    }
+}
+
+/// <summary>
+/// CPU time of this process's threads, from /proc/self/task, by thread: the main thread's and the GL
+/// driver's rasterizer threads' (llvmpipe). Threads are matched by id, so one that ended or began between
+/// two readings counts only for what it ran in between (or since it began).
+/// </summary>
+sealed class ThreadCpu
+{
+    private const double TickMs = 10.0; // USER_HZ is 100 on Linux
+    private readonly Dictionary<int, (bool Raster, double Ms)> _threads = new();
+
+    public double MainMs { get; private init; }
+    public double RasterMs { get; private init; }
+
+    public static ThreadCpu Read()
+    {
+        var cpu = new ThreadCpu();
+        if (!Directory.Exists("/proc/self/task")) return cpu; // not Linux
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(dir, "stat")); }
+            catch (IOException) { continue; } // the thread ended
+            catch (UnauthorizedAccessException) { continue; }
+            int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+            string name = stat[(open + 1)..close];
+            var fields = stat[(close + 2)..].Split(' ');
+            // After the name: state is field 3, utime 14, stime 15.
+            double ms = (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * TickMs;
+            cpu._threads[int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture)] = (name.StartsWith("llvmpipe", StringComparison.Ordinal), ms);
+        }
+        return cpu;
+    }
+
+    public ThreadCpu Since(ThreadCpu earlier)
+    {
+        double main = 0, raster = 0;
+        int pid = Environment.ProcessId;
+        foreach (var (tid, now) in _threads)
+        {
+            double ms = now.Ms - (earlier._threads.TryGetValue(tid, out var then) ? then.Ms : 0);
+            if (tid == pid) main += ms;
+            else if (now.Raster) raster += ms;
+        }
+        return new ThreadCpu { MainMs = main, RasterMs = raster };
     }
 }
