@@ -16,6 +16,8 @@ using Parkway.Game.World;
 // --quality low|high|both (both): the drawing quality the cases run at.
 var inv = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "--case") return Case.Run(args);
+// --shot W H CARS QUALITY FRAMES FILE: one case stepped 1/60 s a frame, its last frame written to FILE, to compare builds' pictures.
+if (args.Length > 0 && args[0] == "--shot") return Case.Run(["--case", args[1], args[2], args[3], "1", "0", args[5], args[4]], shot: args[6]);
 
 int runs = 3, warmup = 900, frames = 1200;
 string? only = null;
@@ -127,7 +129,7 @@ static class Case
     }
 
     /// <summary>One case in this process: the real host, steered between frames.</summary>
-    public static int Run(string[] args)
+    public static int Run(string[] args, string? shot = null)
     {
         int w = int.Parse(args[1], Inv), h = int.Parse(args[2], Inv), targetCars = int.Parse(args[3], Inv);
         bool capped = args[4] == "1";
@@ -144,8 +146,9 @@ static class Case
             ThreadCpu cpuAtStart = new(), cpuAtEnd = new();
             int windowW = 0, windowH = 0;
             DesktopHost? host = null;
-            host = new DesktopHost(new HostOptions { Width = w, Height = h, Frames = warmup + frames, DataDir = dataDir, NoAnalytics = true, Quality = quality }, runtime)
+            host = new DesktopHost(new HostOptions { Width = w, Height = h, Frames = warmup + frames, DataDir = dataDir, NoAnalytics = true, Quality = quality, ScreenshotPath = shot }, runtime)
             {
+                FixedStepSeconds = shot is null ? null : 1f / 60f,
                 // The host opens at its Opening size, not the options'; each case opens at its own.
                 Opening = (w, h),
                 Uncapped = !capped,

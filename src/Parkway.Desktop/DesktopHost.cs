@@ -27,6 +27,8 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
 
     /// <summary>Called before each frame's step with the frame's number; lets a benchmark steer the run.</summary>
     internal Action<int>? BeforeFrame { get; init; }
+    /// <summary>When set, every frame steps the game by this instead of the frame's real time (the render benchmark's pictures).</summary>
+    internal float? FixedStepSeconds { get; init; }
 
     /// <summary>No frame cap, whatever the game asks for: a benchmark measures the frame's own cost.</summary>
     internal bool Uncapped { get; init; }
@@ -87,7 +89,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                 {
                     UpdateScreen();
                     FeedInput();
-                    dt = frames == 0 ? FirstFrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestFrameSeconds);
+                    dt = FixedStepSeconds ?? (frames == 0 ? FirstFrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestFrameSeconds));
                 }
                 else
                 {

@@ -35,6 +35,9 @@ public class RenderIndexTests
 
         public void Sync() => Index.Sync(Scene, (s, found) => _walk.Run(s, found.Add));
 
+        /// <summary>As the renderer syncs: changes far from the view it is about to gather wait.</summary>
+        public void Sync(in ViewRect view) => Index.Sync(Scene, (s, found) => _walk.Run(s, found.Add), view);
+
         /// <summary>Frames with nothing changing, long enough for what stands still to count as still.</summary>
         public void Settle(in ViewRect view)
         {
@@ -93,6 +96,43 @@ public class RenderIndexTests
         Assert.DoesNotContain(car, f.Offered(Around(here)));
         Assert.Contains(car, f.Offered(Around(there)));
         Assert.True(f.Index.Count == 2, $"{f.Index.Count} renderers filed");
+    }
+
+    [Fact]
+    public void A_mesh_moving_far_from_the_view_waits_and_is_filed_where_it_is_once_the_view_comes_near_or_its_turn_comes()
+    {
+        using var f = new Fixture();
+        var home = new Vector3(1f, 0f, 1f);
+        var far = new Vector3(1f + 8 * Cell, 0f, 1f);
+        f.Mesh(home);
+        var car = f.Mesh(far);
+        f.Sync(Around(home));
+
+        car.Transform.Position = far + new Vector3(Cell, 0f, 0f);
+        f.Sync(Around(home));
+        Assert.Equal(1, f.Index.DeferredCount);
+        // Its transform stays dirty while it waits, so moving on notes nothing.
+        car.Transform.Position = far + new Vector3(2 * Cell, 0f, 0f);
+        Assert.Equal(0, f.Scene.RenderChanges!.PendingCount);
+
+        var there = car.Transform.Position;
+        f.Sync(Around(there));
+        Assert.Contains(car, f.Offered(Around(there)));
+        Assert.Equal(0, f.Index.DeferredCount);
+
+        // With the view staying away, it is filed in its turn.
+        f.Sync(Around(home));
+        car.Transform.Position = far;
+        for (int i = 0; i <= RenderIndex.DeferredRefreshFrames; i++) f.Sync(Around(home));
+        Assert.Equal(0, f.Index.DeferredCount);
+        car.Transform.Position = far + new Vector3(0f, 0f, Cell); // noted again, as a clean transform is
+        Assert.Equal(1, f.Scene.RenderChanges!.PendingCount);
+
+        // Hidden while far, it goes at once.
+        f.Sync(Around(home));
+        car.GameObject.SetActive(false);
+        f.Sync(Around(home));
+        Assert.Equal(1, f.Index.Count);
     }
 
     public static TheoryData<string, Action<MeshRenderer>> Hidings => new()

@@ -92,6 +92,8 @@ public sealed class RenderIndex
         public int Position; // in the cell's list
         public bool Static;
         public int LastChange;
+        public bool Deferred; // noted while far from the view, not yet re-filed
+        public int DeferredAt; // the frame it began to wait
     }
 
     private Entry[] _entries = new Entry[1024];
@@ -112,6 +114,15 @@ public sealed class RenderIndex
     private RenderChanges? _changes;
     private int _frame;
 
+    // Changes of meshes filed this many cells or more beyond the view wait until their cell comes near.
+    // Their transforms stay dirty meanwhile, so their next moves cost the scene no notes at all.
+    private const int NearCells = 2;
+    // Waiting ones are re-filed in turn, each within this many frames, so one driving toward the view is
+    // filed where it is long before it gets there (it would have to cover two cells in that time).
+    public const int DeferredRefreshFrames = 30;
+    private readonly Queue<(int Slot, int At)> _deferred = new(4096); // oldest first, so each gets its turn in time
+    private (int X0, int X1, int Z0, int Z1) _near = (0, -1, 0, -1);
+
     public Scene? Scene => _scene;
     public int Count => _entryCount - _freeSlots.Count;
     public int CellCount => _cells.Length;
@@ -126,6 +137,97 @@ public sealed class RenderIndex
         if (scene != _scene) Reset(scene, walk);
         var changed = _changes!.Take();
         for (int i = 0; i < changed.Count; i++) Update(changed[i]);
+    }
+
+    /// <summary>
+    /// As <see cref="Sync(Scene, Action{Scene, List{Component}})"/>, but changes of meshes filed well away
+    /// from <paramref name="tall"/> (the rectangle the next <see cref="Gather"/> is given) are held back until
+    /// their cell comes near, or their turn to be re-filed comes.
+    /// </summary>
+    public void Sync(Scene scene, Action<Scene, List<Component>> walk, in ViewRect tall)
+    {
+        _frame++;
+        if (scene != _scene) Reset(scene, walk);
+        var near = NearRange(tall);
+        bool viewMoved = near != _near;
+        _near = near;
+        var changed = _changes!.Take();
+        for (int i = 0; i < changed.Count; i++)
+        {
+            var r = changed[i];
+            int slot = r.HostSlot;
+            if (slot >= 0 && slot < _entryCount && _entries[slot].Renderer == r && r.IsLive && !IsNear(_entries[slot].Cell))
+            {
+                if (!_entries[slot].Deferred)
+                {
+                    _entries[slot].Deferred = true;
+                    _entries[slot].DeferredAt = _frame;
+                    _deferred.Enqueue((slot, _frame));
+                }
+                continue;
+            }
+            Update(r);
+        }
+        if (_deferred.Count == 0) return;
+        if (viewMoved)
+        {
+            // Whatever waits in a cell now near is filed before the view gathers it; the rest keep their order.
+            for (int n = _deferred.Count; n > 0; n--)
+            {
+                var item = _deferred.Dequeue();
+                if (!Waits(item)) continue;
+                if (IsNear(_entries[item.Slot].Cell)) FileDeferred(item.Slot);
+                else _deferred.Enqueue(item);
+            }
+        }
+        // Those whose time is up, and a share of the rest each frame, so a crowd that began waiting at
+        // once is filed over many frames rather than in one.
+        int share = _deferred.Count / DeferredRefreshFrames;
+        while (_deferred.Count > 0)
+        {
+            var item = _deferred.Peek();
+            if (!Waits(item)) { _deferred.Dequeue(); continue; }
+            if (share <= 0 && _frame - item.At < DeferredRefreshFrames) break;
+            _deferred.Dequeue();
+            FileDeferred(item.Slot);
+            share--;
+        }
+    }
+
+    /// <summary>Whether a queued wait is still on: the entry was neither filed nor removed since.</summary>
+    private bool Waits((int Slot, int At) item) => _entries[item.Slot].Deferred && _entries[item.Slot].DeferredAt == item.At;
+
+    private void FileDeferred(int slot)
+    {
+        _entries[slot].Deferred = false;
+        Update(_entries[slot].Renderer);
+    }
+
+    /// <summary>How many changes wait, held back while far from the view.</summary>
+    public int DeferredCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var item in _deferred)
+                if (Waits(item)) n++;
+            return n;
+        }
+    }
+
+    private (int, int, int, int) NearRange(in ViewRect tall)
+    {
+        float margin = NearCells * CellSize;
+        return ((int)MathF.Floor((tall.MinX - margin - _originX) / CellSize), (int)MathF.Floor((tall.MaxX + margin - _originX) / CellSize),
+            (int)MathF.Floor((tall.MinZ - margin - _originZ) / CellSize), (int)MathF.Floor((tall.MaxZ + margin - _originZ) / CellSize));
+    }
+
+    /// <summary>Whether a filing is near the view; the far list and what is always drawn count as near.</summary>
+    private bool IsNear(int cell)
+    {
+        if (cell < 0) return true;
+        int x = cell % _columns, z = cell / _columns;
+        return x >= _near.X0 && x <= _near.X1 && z >= _near.Z0 && z <= _near.Z1;
     }
 
     /// <summary>The scene's first live light, found when the scene was first walked.</summary>
@@ -149,6 +251,8 @@ public sealed class RenderIndex
         _freeSlots.Clear();
         _far.Clear();
         _always.Clear();
+        _deferred.Clear();
+        _near = (0, -1, 0, -1);
         _lights.Clear();
         _sceneOrder.Clear();
 
@@ -216,6 +320,7 @@ public sealed class RenderIndex
             Insert(slot);
         }
         _entries[slot].LastChange = _frame;
+        _entries[slot].Deferred = false;
     }
 
     private void Remove(int slot)

@@ -377,7 +377,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var (ground, tall) = ComputeView(camera);
 
         if (_index.Scene != scene) _still.Clear(); // the old scene's buffers
-        _index.Sync(scene, _walkAll);
+        _index.Sync(scene, _walkAll, tall);
         _light = _index.Light;
         _moving.Clear();
         _others.Clear();
