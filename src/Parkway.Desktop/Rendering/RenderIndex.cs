@@ -114,11 +114,12 @@ public sealed class RenderIndex
     private RenderChanges? _changes;
     private int _frame;
 
-    // Changes of meshes filed this many cells or more beyond the view wait until their cell comes near.
-    // Their transforms stay dirty meanwhile, so their next moves cost the scene no notes at all.
-    private const int NearCells = 2;
+    // Changes of meshes filed beyond the cells a gather visits (this many cells around the view) wait until
+    // their cell comes near. Their transforms stay dirty meanwhile, so their next moves cost no notes at all.
+    private const int NearCells = 1;
     // Waiting ones are re-filed in turn, each within this many frames, so one driving toward the view is
-    // filed where it is long before it gets there (it would have to cover two cells in that time).
+    // filed where it is before it can show: from a cell beyond those it would have to cover about a cell
+    // (12 units, more than a road car drives in half a second) to reach the seen ground.
     public const int DeferredRefreshFrames = 30;
     private readonly Queue<(int Slot, int At)> _deferred = new(4096); // oldest first, so each gets its turn in time
     private (int X0, int X1, int Z0, int Z1) _near = (0, -1, 0, -1);
