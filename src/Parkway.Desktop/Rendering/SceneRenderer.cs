@@ -302,13 +302,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Only the batch culls: its triangles face the right way in raylib space (see MeshBatch).
         Rlgl.EnableBackfaceCulling();
         var opaque = ShadowMapped ? _shadowedMaterial : _batchMaterial;
-        // What stands up goes first, the nearest cells first, then what moves, and the flat ground last:
-        // the depth test then turns away most of the ground hidden behind things, and of far things
-        // behind near ones, before they are shaded. Flat ground and what stands on it meet only at edges.
-        SortFrontToBack(_stillCells, _nearFirst, rlCamera.Position);
-        foreach (var cell in _nearFirst) StillGeometry.DrawCasters(cell, opaque);
+        foreach (var cell in _stillCells) StillGeometry.Draw(cell, opaque);
         _batch.DrawUploaded(opaque);
-        foreach (var cell in _stillCells) StillGeometry.DrawFlat(cell, opaque);
         Rlgl.DisableBackfaceCulling();
         if (!high) DrawBlobs();
         // Drawn after the batch, so what they hide does not draw over them later.
@@ -339,23 +334,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         foreach (var t in _texts) DrawWorldText(t, camera);
         if (Multisampled) _multisample.End(width, height);
-    }
-
-    private readonly List<RenderCell> _nearFirst = new();
-    private readonly List<(float Distance, RenderCell Cell)> _cellDistances = new();
-
-    /// <summary>The cells in <paramref name="sorted"/>, nearest to the eye (raylib space) first.</summary>
-    private void SortFrontToBack(List<RenderCell> cells, List<RenderCell> sorted, Vector3 eye)
-    {
-        _cellDistances.Clear();
-        foreach (var cell in cells)
-        {
-            var centre = RenderMath.ToRaylib(new Vector3(cell.MinX + cell.Size * 0.5f, 0f, cell.MinZ + cell.Size * 0.5f));
-            _cellDistances.Add((Vector3.DistanceSquared(centre, eye), cell));
-        }
-        _cellDistances.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        sorted.Clear();
-        foreach (var (_, cell) in _cellDistances) sorted.Add(cell);
     }
 
     /// <summary>The soft shadows, over the ground and under what stands on it: blended, without depth writes.</summary>

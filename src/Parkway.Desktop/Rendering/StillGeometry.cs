@@ -74,10 +74,7 @@ internal sealed class StillGeometry(ShapeGeometry[] shapes, RenderIndex index) :
         DrawAll(b.Casters, material);
     }
 
-    /// <summary>Only what lies flat on the ground.</summary>
-    public static void DrawFlat(RenderCell cell, RlMaterial material) => DrawAll(((Buffers)cell.Buffers!).Meshes, material);
-
-    /// <summary>Only what stands up (and casts shadows), for the shadow map and the front-to-back pass.</summary>
+    /// <summary>Only what casts shadows, for the shadow map.</summary>
     public static void DrawCasters(RenderCell cell, RlMaterial material) => DrawAll(((Buffers)cell.Buffers!).Casters, material);
 
     public static void DrawBlobs(RenderCell cell, RlMaterial material) => DrawAll(((Buffers)cell.Buffers!).Blobs, material);
