@@ -161,7 +161,9 @@ static class Case
                         cpuAtStart = ThreadCpu.Read();
                         traffic.StartWindow();
                     }
-                    if (frame > warmup && (frame - warmup) % Traffic.ChunkFrames == 0) traffic.EndChunk();
+                    // The callback never sees the last frame end, so a last chunk one frame short still counts; a shorter one does not.
+                    bool lastChunk = frame == warmup + frames - 1 && (frames - 1) % Traffic.ChunkFrames == Traffic.ChunkFrames - 1;
+                    if (frame > warmup && ((frame - warmup) % Traffic.ChunkFrames == 0 || lastChunk)) traffic.EndChunk();
                     if (frame == warmup + frames - 1)
                     {
                         // What the window itself says, not what was asked for.
