@@ -15,6 +15,7 @@ public sealed class LocalAnalytics(string dataDir, ILog log) : IAnalyticsService
 {
     public const string OutboxFileName = "analytics.jsonl";
 
+    private readonly IWallClock _clock = new SystemWallClock();
     private readonly List<Action> _listeners = new();
     private readonly ConcurrentQueue<Action> _toCall = new();
     private volatile bool _ready;
@@ -82,7 +83,7 @@ public sealed class LocalAnalytics(string dataDir, ILog log) : IAnalyticsService
             if (old.Outcome == PlayerFile.Outcome.Refused)
             {
                 // Not ours to overwrite: keep it aside and start a new outbox.
-                var aside = PlayerFile.MoveAside(OutboxPath, out var moveError);
+                var aside = PlayerFile.MoveAside(OutboxPath, _clock, out var moveError);
                 log.Warning(aside is not null
                     ? $"The analytics outbox {OutboxPath} could not be read ({old.Problem}); kept as {aside}. A new one was started."
                     : $"The analytics outbox {OutboxPath} could not be read ({old.Problem}) nor moved aside ({moveError}).");

@@ -91,7 +91,7 @@ internal static class Program
         IAnalyticsService analytics = noAnalytics ? new NoAnalytics() : new LocalAnalytics(dataDir, log);
         var gameOptions = new GameOptions
         {
-            DataDir = dataDir, Seed = seed, Analytics = analytics, NoAnalytics = noAnalytics, WallClock = wallClock,
+            DataDir = dataDir, Seed = seed ?? Random.Shared.Next(), Analytics = analytics, NoAnalytics = noAnalytics, WallClock = wallClock,
             AssetsDir = options.AssetsDir is { } assets ? Path.GetFullPath(assets) : GameOptions.DefaultAssetsDir,
             Audio = new Audio.RaylibAudio(),
         };

@@ -22,8 +22,6 @@ public sealed class SeededRandom : IRandomSource
 
     public SeededRandom(int seed) => _random = new Random(seed);
 
-    public SeededRandom() => _random = new Random();
-
     public float Value => _random.Next(Steps + 1) / (float)Steps;
 
     public float Range(float min, float max) => min + (max - min) * Value;
@@ -36,14 +34,6 @@ public interface ILog
     void Info(string message);
     void Warning(string message);
     void Error(string message);
-}
-
-/// <summary>Info to standard output; warnings and errors to standard error.</summary>
-public sealed class ConsoleLog : ILog
-{
-    public void Info(string message) => Console.Out.WriteLine(message);
-    public void Warning(string message) => Console.Error.WriteLine("warning: " + message);
-    public void Error(string message) => Console.Error.WriteLine("error: " + message);
 }
 
 /// <summary>Keeps every line; for tests and for the host to show recent messages.</summary>

@@ -35,6 +35,9 @@ public sealed class PreferenceStore
 
     public string? FilePath { get; }
 
+    /// <summary>The calendar time that names an unreadable file kept aside; the host gives its own.</summary>
+    public IWallClock Clock { get; init; } = new SetWallClock(Runtime.DefaultWallClockSeconds);
+
     /// <summary>Whether the player's files can be written; shared with the other files of the data folder.</summary>
     public StorageHealth Health { get; }
 
@@ -173,7 +176,7 @@ public sealed class PreferenceStore
         if (_unreadable is not { } reason) return;
         _unreadable = null;
         var path = FilePath!;
-        if (PlayerFile.MoveAside(path, out var moveError) is { } aside)
+        if (PlayerFile.MoveAside(path, Clock, out var moveError) is { } aside)
             _log.Warning($"The preference file {path} could not be read ({reason}). It was kept as {aside}; the game started with empty preferences.");
         else if (Path.Exists(path))
             _log.Warning($"The preference file {path} could not be read ({reason}) nor moved aside ({moveError}); the game started with empty preferences.");
