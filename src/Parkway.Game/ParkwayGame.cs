@@ -1,6 +1,11 @@
 using Parkway.Engine;
 
 [assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Parkway.Game.Tests")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Parkway.Game.Tests.City")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Parkway.Game.Tests.Core")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Parkway.Game.Tests.Economy")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Parkway.Game.Tests.Parking")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Parkway.Game.Tests.World")]
 
 namespace Parkway.Game;
 

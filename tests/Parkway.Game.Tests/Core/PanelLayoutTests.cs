@@ -32,7 +32,7 @@ public class PanelLayoutTests
     public void No_two_buttons_of_a_card_overlap(int width, int height)
     {
         var g = new GameFixture(width: width, height: height);
-        g.Frames(121);
+        g.StartPlay();
         var ui = UIManager.Instance!;
         ui.SettingUI.SetActive(true);
         ui.Show_CompleteUI();
@@ -51,7 +51,7 @@ public class PanelLayoutTests
     public void The_completion_card_offers_a_second_button_that_only_hides_it()
     {
         var g = new GameFixture(5);
-        g.Frames(121);
+        g.StartPlay();
         var ui = UIManager.Instance!;
         ui.Show_CompleteUI();
         var panel = ui.CompleteUI.GetComponent<CompleteUI>()!;
@@ -73,7 +73,7 @@ public class PanelLayoutTests
     public void Escape_closes_the_card_on_top_and_never_cuts_the_burst_short()
     {
         var g = new GameFixture(5);
-        g.Frames(121);
+        g.StartPlay();
         var ui = UIManager.Instance!;
         void Escape()
         {
@@ -106,7 +106,7 @@ public class PanelLayoutTests
         // The box is sized for the widest count a long play reaches ("999.99K"); if it pokes out of
         // the pill, such a count is drawn half on the pill and half over the city.
         var g = new GameFixture(width: width, height: height);
-        g.Frames(121);
+        g.StartPlay();
         var pill = g.Find("Canvas/CoinPanel").GetComponent<RectTransform>()!.VisibleRect;
         var text = g.Find("Canvas/CoinPanel/CoinText").GetComponent<RectTransform>()!.VisibleRect;
         Assert.True(text.X >= pill.X && text.X + text.W <= pill.X + pill.W && text.Y >= pill.Y && text.Y + text.H <= pill.Y + pill.H,

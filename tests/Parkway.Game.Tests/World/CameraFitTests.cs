@@ -29,7 +29,7 @@ public class CameraFitTests
     public void Every_area_the_arrows_reach_is_in_full_view(int width, int height)
     {
         var g = new GameFixture(width: width, height: height);
-        g.Frames(121);
+        g.StartPlay();
         var park = ParkController.Instance!;
         var cam = g.Scene.MainCamera!;
         foreach (var (x, y) in new[] { (0, 0), (1, 0), (3, 2), (2, 6) })

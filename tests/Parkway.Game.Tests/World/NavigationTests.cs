@@ -10,7 +10,7 @@ public class NavigationTests
     private static (GameFixture g, ParkController park) Started()
     {
         var g = new GameFixture();
-        g.Frames(121);
+        g.StartPlay();
         return (g, ParkController.Instance!);
     }
 
@@ -126,7 +126,7 @@ public class NavigationTests
     public void A_press_anywhere_on_a_door_of_the_area_in_view_starts_a_path_never_an_arrow(int width, int height)
     {
         var g = new GameFixture(width: width, height: height);
-        g.Frames(121);
+        g.StartPlay();
         Parkway.Game.Cars.CarController.Instance!.HideAllCar();
         var park = ParkController.Instance!;
         var touch = Parkway.Game.Parking.TouchController.Instance!;
