@@ -39,6 +39,10 @@ sealed class TrafficBenchmark
     private readonly Vector3 _min, _max;
     private int _frame;
 
+    /// <summary>Write over 64 MB after every frame (untimed), so each step starts with cold caches as in the real frame, after drawing.</summary>
+    public bool ColdCaches { get; set; }
+    private byte[]? _sweep;
+
     /// <summary>Told of every frame that allocated, with its bytes (the keeper's pool work not included).</summary>
     public Action<int, long>? AllocatingFrame { get; set; }
 
@@ -88,15 +92,45 @@ sealed class TrafficBenchmark
 
     public Scene Scene => _scene;
 
-    /// <summary>Switches up to <paramref name="count"/> driving cars off; returns the time per car and the routines running before.</summary>
-    public (double Microseconds, int Routines, int Cars) TimeSwitchOff(int count)
+    /// <summary>
+    /// Switches up to <paramref name="count"/> driving cars off, <paramref name="rounds"/> times, putting cars
+    /// back on the road and letting them drive a second between rounds. Returns the time per car of each round,
+    /// and the routines running and cars switched off in the first.
+    /// </summary>
+    public (List<double> Microseconds, int Routines, int Cars) TimeSwitchOff(int count, int rounds)
     {
-        var cars = _cars.Where(c => c.GameObject.ActiveInHierarchy).Take(count).ToList();
-        int routines = _scene.Routines.RunningCount;
-        long t = Stopwatch.GetTimestamp();
-        foreach (var c in cars) c.GameObject.SetActive(false);
-        double us = Stopwatch.GetElapsedTime(t).TotalMilliseconds * 1000 / Math.Max(1, cars.Count);
-        return (us, routines, cars.Count);
+        var perRound = new List<double>();
+        int routines0 = 0, cars0 = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            if (r > 0)
+            {
+                Refill(timed: false);
+                Run(60);
+            }
+            var cars = _cars.Where(c => c.GameObject.ActiveInHierarchy).Take(count).ToList();
+            int routines = _scene.Routines.RunningCount;
+            long t = Stopwatch.GetTimestamp();
+            foreach (var c in cars) c.GameObject.SetActive(false);
+            perRound.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds * 1000 / Math.Max(1, cars.Count));
+            if (r == 0) (routines0, cars0) = (routines, cars.Count);
+        }
+        return (perRound, routines0, cars0);
+    }
+
+    /// <summary>Where every road car in play stands and faces, hashed: equal between two builds, they drove the same.</summary>
+    public ulong StateHash()
+    {
+        ulong state = 14695981039346656037UL;
+        foreach (var c in _cars)
+        {
+            if (!c.GameObject.ActiveInHierarchy) continue;
+            var p = c.Transform.Position;
+            var e = c.Transform.EulerAngles;
+            foreach (float f in new[] { p.X, p.Y, p.Z, e.Y })
+                state = (state ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+        }
+        return state;
     }
 
     /// <summary>Unloads the scene: scene services are class-wide, so the next runtime needs this one gone.</summary>
@@ -125,6 +159,8 @@ sealed class TrafficBenchmark
     {
         Array.Clear(_movedInChunk);
         long ticks = 0, bytes = 0;
+        var physics = _scene.Physics;
+        long queries0 = physics.TotalQueries, cells0 = physics.TotalQueryCells, candidates0 = physics.TotalQueryCandidates;
         int gen0 = GC.CollectionCount(0);
         for (int f = 0; f < frames; f++)
         {
@@ -139,11 +175,18 @@ sealed class TrafficBenchmark
             var (t, b) = Keep();
             ticks += t;
             bytes += b;
+            if (ColdCaches)
+            {
+                _sweep ??= new byte[64 << 20];
+                for (int i = 0; i < _sweep.Length; i += 64) _sweep[i]++;
+            }
         }
         int moved = 0;
         foreach (bool m in _movedInChunk) if (m) moved++;
         return new Chunk(frames, Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / frames, bytes / (double)frames,
-            GC.CollectionCount(0) - gen0, moved, ActiveCars);
+            GC.CollectionCount(0) - gen0, moved, ActiveCars,
+            (physics.TotalQueries - queries0) / (double)frames, (physics.TotalQueryCells - cells0) / (double)frames,
+            (physics.TotalQueryCandidates - candidates0) / (double)frames);
     }
 
     /// <summary>Notes who moved, recycles cars off the streets or standing still, and refills. Returns the timed pool work.</summary>
@@ -234,5 +277,7 @@ sealed class TrafficBenchmark
         return true;
     }
 
-    public readonly record struct Chunk(int Frames, double MsPerFrame, double BytesPerFrame, int Gen0, int Moved, int Cars);
+    /// <summary>Casts, grid cells and candidates are per frame, the keeper's pool work included (it casts nothing).</summary>
+    public readonly record struct Chunk(int Frames, double MsPerFrame, double BytesPerFrame, int Gen0, int Moved, int Cars,
+        double Casts, double CastCells, double CastCandidates);
 }

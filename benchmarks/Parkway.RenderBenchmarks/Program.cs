@@ -12,12 +12,14 @@ using Parkway.Game.World;
 // Runs the real game window (under Xvfb: needs DISPLAY) for a fixed number of frames and reports where
 // a frame's time goes. Each case runs in a process of its own, as the game does, several times over.
 // Run: DISPLAY=:NN dotnet run -c Release --project benchmarks/Parkway.RenderBenchmarks [-- options]
-// Options: --runs N (3), --warmup N frames (900), --frames N measured (1200), --only TEXT (cases whose name contains it).
+// Options: --runs N (3), --warmup N frames (900), --frames N measured (1200), --only TEXT (cases whose name contains it),
+// --quality low|high|both (both): the drawing quality the cases run at.
 var inv = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "--case") return Case.Run(args);
 
 int runs = 3, warmup = 900, frames = 1200;
 string? only = null;
+string[] qualities = ["low", "high"];
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -26,6 +28,10 @@ for (int i = 0; i < args.Length; i++)
         case "--warmup": warmup = int.Parse(args[++i], inv); break;
         case "--frames": frames = int.Parse(args[++i], inv); break;
         case "--only": only = args[++i]; break;
+        case "--quality":
+            string q = args[++i];
+            qualities = q == "both" ? ["low", "high"] : [q];
+            break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -35,30 +41,31 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
     return 1;
 }
 
-var cases = new List<(string Name, int W, int H, int Cars, bool Capped)>();
-foreach (bool capped in new[] { false, true })
-    foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
-        foreach (int cars in new[] { 0, 750 })
-            cases.Add(($"{w}x{h} {(cars == 0 ? "spawner" : $"{cars} cars")} {(capped ? "capped 60" : "uncapped")}", w, h, cars, capped));
+var cases = new List<(string Name, int W, int H, int Cars, bool Capped, string Quality)>();
+foreach (var quality in qualities)
+    foreach (bool capped in new[] { false, true })
+        foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
+            foreach (int cars in new[] { 0, 750 })
+                cases.Add(($"{quality} {w}x{h} {(cars == 0 ? "spawner" : $"{cars} cars")} {(capped ? "capped 60" : "uncapped")}", w, h, cars, capped, quality));
 
 Console.WriteLine($"Render benchmark: {warmup} warm-up frames, then {frames} measured, {runs} runs per case, each in its own process.");
 Console.WriteLine("Per frame: sim = the game's step; walk+batch = finding what to draw and batching it (CPU frame = sim + walk+batch);");
 Console.WriteLine("draw = handing the drawing to GL (raylib, UI, text); present = buffer swap, and the wait for the cap when capped.");
 Console.WriteLine("Figures are the median run, with the range over the runs in brackets.");
 Console.WriteLine();
-Console.WriteLine($"{"case",-32} {"fps",-20} {"frame ms",-20} {"sim ms",-18} {"walk+batch ms",-18} {"CPU frame ms",-18} {"draw ms",-18} {"present ms",-18} {"draw B/frame",-14} cars moved/in play");
+Console.WriteLine($"{"case",-37} {"fps",-20} {"frame ms",-20} {"sim ms",-18} {"walk+batch ms",-18} {"CPU frame ms",-18} {"draw ms",-18} {"present ms",-18} {"draw B/frame",-14} cars moved/in play");
 foreach (var c in cases)
 {
     if (only is not null && !c.Name.Contains(only, StringComparison.Ordinal)) continue;
     var results = new List<Dictionary<string, double>>();
     for (int r = 0; r < runs; r++)
     {
-        var result = Case.Spawn(c.W, c.H, c.Cars, c.Capped, warmup, frames);
+        var result = Case.Spawn(c.W, c.H, c.Cars, c.Capped, c.Quality, warmup, frames);
         if (result is null) return 1;
         results.Add(result);
     }
     string F(string key, string fmt) => Case.Summary(results, key, fmt);
-    Console.WriteLine($"{c.Name,-32} {F("fps", "0.0"),-20} {F("frame", "0.00"),-20} {F("sim", "0.00"),-18} {F("collect", "0.00"),-18} {F("cpu", "0.00"),-18} {F("draw", "0.00"),-18} {F("present", "0.00"),-18} {F("bytes", "0"),-14} {F("moved", "0")}/{F("cars", "0")}");
+    Console.WriteLine($"{c.Name,-37} {F("fps", "0.0"),-20} {F("frame", "0.00"),-20} {F("sim", "0.00"),-18} {F("collect", "0.00"),-18} {F("cpu", "0.00"),-18} {F("draw", "0.00"),-18} {F("present", "0.00"),-18} {F("bytes", "0"),-14} {F("moved", "0")}/{F("cars", "0")}");
 }
 return 0;
 
@@ -66,21 +73,35 @@ static class Case
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>Runs one case in a child process and reads back its one line of figures.</summary>
-    public static Dictionary<string, double>? Spawn(int w, int h, int cars, bool capped, int warmup, int frames)
+    /// <summary>
+    /// Runs one case in a child process and reads back its one line of figures. A busy X server now and then
+    /// refuses a connection; such a case is started again, up to three times.
+    /// </summary>
+    public static Dictionary<string, double>? Spawn(int w, int h, int cars, bool capped, string quality, int warmup, int frames)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = SpawnOnce(w, h, cars, capped, quality, warmup, frames, out bool noWindow, quiet: attempt < 3);
+            if (result is not null || !noWindow || attempt == 3) return result;
+            Thread.Sleep(2000);
+        }
+    }
+
+    private static Dictionary<string, double>? SpawnOnce(int w, int h, int cars, bool capped, string quality, int warmup, int frames, out bool noWindow, bool quiet)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
         // Started through "dotnet Program.dll" the process is dotnet itself, which needs the program's path first.
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(Case).Assembly.Location);
-        foreach (var a in new[] { "--case", $"{w}", $"{h}", $"{cars}", capped ? "1" : "0", $"{warmup}", $"{frames}" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--case", $"{w}", $"{h}", $"{cars}", capped ? "1" : "0", $"{warmup}", $"{frames}", quality }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal));
+        noWindow = errors.Result.Contains("could not open a window", StringComparison.Ordinal);
         if (p.ExitCode != 0 || line is null)
         {
-            Console.Error.WriteLine($"case {w}x{h} cars {cars} failed (exit {p.ExitCode}):\n{output}\n{errors.Result}");
+            if (!(noWindow && quiet)) Console.Error.WriteLine($"case {w}x{h} cars {cars} failed (exit {p.ExitCode}):\n{output}\n{errors.Result}");
             return null;
         }
         return line[7..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
@@ -101,6 +122,7 @@ static class Case
         int w = int.Parse(args[1], Inv), h = int.Parse(args[2], Inv), targetCars = int.Parse(args[3], Inv);
         bool capped = args[4] == "1";
         int warmup = int.Parse(args[5], Inv), frames = int.Parse(args[6], Inv);
+        var quality = args[7] == "high" ? GraphicsQuality.High : GraphicsQuality.Low;
 
         var dataDir = Directory.CreateTempSubdirectory("parkway-renderbench-").FullName;
         try
@@ -110,8 +132,10 @@ static class Case
             var traffic = new Traffic(runtime, targetCars);
             FrameTimings atStart = default;
             DesktopHost? host = null;
-            host = new DesktopHost(new HostOptions { Width = w, Height = h, Frames = warmup + frames, DataDir = dataDir, NoAnalytics = true }, runtime)
+            host = new DesktopHost(new HostOptions { Width = w, Height = h, Frames = warmup + frames, DataDir = dataDir, NoAnalytics = true, Quality = quality }, runtime)
             {
+                // The host opens at its Opening size, not the options'; each case opens at its own.
+                Opening = (w, h),
                 Uncapped = !capped,
                 BeforeFrame = frame =>
                 {

@@ -36,6 +36,8 @@ public sealed record HostOptions
     public string? RecordPath { get; init; }
     /// <summary>A recording to run again instead of taking the mouse and keyboard.</summary>
     public string? ReplayPath { get; init; }
+    /// <summary>Drawing quality for this run; null for the player's setting.</summary>
+    public Parkway.Engine.GraphicsQuality? Quality { get; init; }
 }
 
 /// <summary>Either options or a one-line error.</summary>
@@ -71,6 +73,8 @@ public static class CommandLine
           --no-analytics       Report nothing: no analytics.jsonl in the data folder (the settings card has the same switch).
           --record FILE        Write this run's input to FILE (JSON lines), with the seed, window size and player data it started from.
           --replay FILE        Run a recording again, from a copy of its player data; the mouse and keyboard are ignored.
+          --quality Q          Drawing quality for this run: high (smooth edges, real shadows) or low (default: the
+                               settings card's, first chosen by the GPU: low on a software renderer, else high).
 
         Options take their value as the next argument or after '=' (--frames=120).
         To quit, close the window; Ctrl+C or SIGTERM end the run the same way, saving first.
@@ -182,6 +186,10 @@ public static class CommandLine
                 case "--replay":
                     o = o with { ReplayPath = value };
                     break;
+                case "--quality":
+                    if (value is not ("high" or "low")) return Fail($"option --quality expects high or low, not '{value}'");
+                    o = o with { Quality = value == "high" ? Parkway.Engine.GraphicsQuality.High : Parkway.Engine.GraphicsQuality.Low };
+                    break;
             }
         }
         if (o.ReplayPath is not null)
@@ -197,7 +205,7 @@ public static class CommandLine
 
     /// <summary>Every option the parser takes; the usage text documents each one.</summary>
     public static readonly IReadOnlyList<string> Options =
-        ["--help", "--version", "--frames", "--seconds", "--screenshot", "--dump-scene", "--data-dir", "--seed", "--width", "--height", "--assets", "--lab", "--no-analytics", "--record", "--replay"];
+        ["--help", "--version", "--frames", "--seconds", "--screenshot", "--dump-scene", "--data-dir", "--seed", "--width", "--height", "--assets", "--lab", "--no-analytics", "--record", "--replay", "--quality"];
 
     private static bool IsKnown(string name) => Options.Contains(name);
 

@@ -39,6 +39,9 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         using var signals = new QuitSignals();
         if (!WindowOpening.TryOpenWindow(Opening.Width, Opening.Height)) return ExitCodes.Failure;
         (runtime.Audio as Audio.RaylibAudio)?.Open(Console.Error);
+        // Known only now, and before the scene starts, which picks the first start's quality from it.
+        runtime.Graphics.SoftwareRenderer = Replay?.Header.SoftwareRenderer ?? GlExtras.IsSoftware(GlExtras.RendererName());
+        runtime.Graphics.StartQuality = options.Quality;
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
 
         byte[]? png = null;
@@ -56,7 +59,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             if (Replay is null)
             {
                 UpdateScreen();
-                Recorder?.Begin(runtime.Screen.Width, runtime.Screen.Height);
+                Recorder?.Begin(runtime.Screen.Width, runtime.Screen.Height, runtime.Graphics.SoftwareRenderer);
             }
             else (runtime.Screen.Width, runtime.Screen.Height) = (Replay.Header.Width, Replay.Header.Height);
             runtime.Start();

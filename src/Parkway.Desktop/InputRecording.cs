@@ -22,6 +22,8 @@ public sealed record RecordingHeader
     /// <summary>Calendar time when the run started, in seconds since 1970 (UTC).</summary>
     public required long WallClock { get; init; }
     public bool NoAnalytics { get; init; }
+    /// <summary>The recording host drew in software, which picks the first start's drawing quality; a replay tells its game the same.</summary>
+    public bool SoftwareRenderer { get; init; }
     /// <summary>The preferences file's text when the run started; null when there was none.</summary>
     public string? Prefs { get; init; }
     /// <summary>The parked-car save file's text when the run started; null when there was none.</summary>
@@ -109,7 +111,7 @@ public sealed class InputRecorder : IDisposable
     /// Writes the header with the window's size as the game starts with it (the window may not open
     /// at the size asked for). Without this call the first frame writes it with the header's size.
     /// </summary>
-    public void Begin(int width, int height)
+    public void Begin(int width, int height, bool? softwareRenderer = null)
     {
         if (_begun) return;
         _begun = true;
@@ -125,6 +127,7 @@ public sealed class InputRecorder : IDisposable
         _json.WriteNumber("height", height);
         _json.WriteNumber("wallClock", header.WallClock);
         _json.WriteBoolean("noAnalytics", header.NoAnalytics);
+        _json.WriteBoolean("softwareRenderer", softwareRenderer ?? header.SoftwareRenderer);
         WriteTextOrNull("prefs", header.Prefs);
         WriteTextOrNull("save", header.Save);
         _json.WriteEndObject();
@@ -428,6 +431,7 @@ public sealed class InputReplay
                 Height = Size(Required(o, "height", 1), "height", 1),
                 WallClock = Long(Required(o, "wallClock", 1), "wallClock", 1),
                 NoAnalytics = o.TryGetProperty("noAnalytics", out var na) && Bool(na, "noAnalytics", 1),
+                SoftwareRenderer = o.TryGetProperty("softwareRenderer", out var sr) && Bool(sr, "softwareRenderer", 1),
                 Prefs = TextOrNull(o, "prefs"),
                 Save = TextOrNull(o, "save"),
             };

@@ -18,6 +18,8 @@ public class CommandLineTests
         { ["--width", "700"], new HostOptions { Width = 700 } },
         { ["--record", "run.jsonl", "--seed", "4", "--data-dir", "d"], new HostOptions { RecordPath = "run.jsonl", Seed = 4, DataDir = "d" } },
         { ["--replay=run.jsonl", "--dump-scene", "s.jsonl", "--frames", "9"], new HostOptions { ReplayPath = "run.jsonl", DumpScenePath = "s.jsonl", Frames = 9 } },
+        { ["--quality", "high"], new HostOptions { Quality = Parkway.Engine.GraphicsQuality.High } },
+        { ["--quality=low", "--frames", "2"], new HostOptions { Quality = Parkway.Engine.GraphicsQuality.Low, Frames = 2 } },
     };
 
     [Theory]
@@ -54,6 +56,9 @@ public class CommandLineTests
     [InlineData(new[] { "--replay", "r.jsonl", "--no-analytics" }, "--no-analytics cannot be given with --replay")]
     [InlineData(new[] { "--record", "s.jsonl", "--lab" }, "--record cannot be given with --lab")]
     [InlineData(new[] { "--record" }, "--record needs a value")]
+    [InlineData(new[] { "--quality", "medium" }, "--quality expects high or low, not 'medium'")]
+    [InlineData(new[] { "--quality", "High" }, "--quality expects high or low, not 'High'")]
+    [InlineData(new[] { "--quality" }, "--quality needs a value")]
     public void Rejects_bad_lines_with_one_line_naming_the_problem(string[] args, string expected)
     {
         var result = CommandLine.Parse(args);

@@ -272,3 +272,30 @@ public class MeshBatchTests
                 Assert.InRange(i, part.VertexStart, part.VertexStart + part.VertexCount - 1);
     }
 }
+
+public class BlobShadowTests
+{
+    [Fact]
+    public void A_blob_fades_from_its_material_alpha_at_the_centre_to_nothing_at_the_rim()
+    {
+        var shapes = UnitShapes.BuildAll();
+        var batch = new MeshBatch(shapes);
+        var colour = new Raylib_cs.Color((byte)20, (byte)30, (byte)40, (byte)140);
+        batch.Add(shapes[(int)MeshShape.Blob], Matrix4x4.CreateScale(2f, 1f, 4f), colour);
+        var p = batch.Positions;
+        var c = batch.Colors;
+        for (int i = 0; i < batch.VertexCount; i++)
+        {
+            // Distance from the centre as a share of the rim's, on the stretched disc.
+            float r = MathF.Sqrt(p[i].X * p[i].X / 1f + p[i].Z * p[i].Z / 4f);
+            if (r < 1e-4f) Assert.Equal(140, c[i].A);
+            else if (r > 0.99f) Assert.Equal(0, c[i].A);
+            else Assert.InRange(c[i].A, 60, 139);
+            Assert.Equal((20, 30, 40), (c[i].R, c[i].G, c[i].B));
+        }
+        // Seen from above every triangle faces up, so the disc lies the same way as the ground.
+        var idx = batch.Indices;
+        for (int i = 0; i < idx.Length; i += 3)
+            Assert.True(Vector3.Cross(p[idx[i + 1]] - p[idx[i]], p[idx[i + 2]] - p[idx[i]]).Y > 0f);
+    }
+}

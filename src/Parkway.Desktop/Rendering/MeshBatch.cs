@@ -86,7 +86,11 @@ public sealed unsafe class MeshBatch(ShapeGeometry[] shapes) : IDisposable
     }
 
     /// <summary>Appends the renderer's shape in the colour of <paramref name="material"/>, its effective material.</summary>
-    public void Add(MeshRenderer r, EngineMaterial? material) => Add(shapes[(int)r.Shape], ShapeToWorld(r), VertexColor(material));
+    public void Add(MeshRenderer r, EngineMaterial? material) =>
+        Add(shapes[(int)r.Shape], ShapeToWorld(r), r.Shape == MeshShape.Blob ? ShadowColor(material) : VertexColor(material));
+
+    /// <summary>A soft shadow's colour: its material's, the alpha saying how dark it lies at its centre.</summary>
+    public static RlColor ShadowColor(EngineMaterial? material) => RenderMath.ToRaylib(material?.Color ?? EngineColor.Black);
 
     /// <summary>Appends <paramref name="shape"/> placed by <paramref name="shapeToWorld"/>, moved into raylib space.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs thousands of times a frame from the first frame on
@@ -119,7 +123,14 @@ public sealed unsafe class MeshBatch(ShapeGeometry[] shapes) : IDisposable
                 // Left unnormalised: the vertex shader normalises, as the per-mesh path did.
                 dstN[i] = Vector3.TransformNormal(srcN[i], normalMatrix);
             }
-            _colors.AsSpan(first, n).Fill(color);
+            var dstC = _colors.AsSpan(first, n);
+            dstC.Fill(color);
+            if (shape.Shades is { } shades)
+            {
+                // A shadow shape fades by vertex: its alpha is how dark it lies.
+                var srcS = shades.AsSpan(part.VertexStart, n);
+                for (int i = 0; i < dstC.Length; i++) dstC[i].A = (byte)(color.A * srcS[i] / 255);
+            }
 
             // Chunk-relative numbers; a mirroring placement turns each triangle over, so its corners go 0, 2, 1.
             int offset = first - _open.VertexStart - part.VertexStart;
@@ -183,6 +194,13 @@ public sealed unsafe class MeshBatch(ShapeGeometry[] shapes) : IDisposable
     /// <summary>Uploads this frame's chunks and draws each with <paramref name="material"/>'s shader. Needs the window.</summary>
     public void Draw(RlMaterial material)
     {
+        Upload();
+        DrawUploaded(material);
+    }
+
+    /// <summary>Hands this frame's chunks to the GPU, to be drawn (once or more) by <see cref="DrawUploaded(RlMaterial)"/>.</summary>
+    public void Upload()
+    {
         for (int i = 0; i < ChunkCount; i++)
         {
             var chunk = Chunk(i);
@@ -193,6 +211,16 @@ public sealed unsafe class MeshBatch(ShapeGeometry[] shapes) : IDisposable
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, (ReadOnlySpan<RlColor>)_colors.AsSpan(chunk.VertexStart, chunk.VertexCount), 0);
             // Raylib updates any buffer through the vertex-buffer target, which GL allows for index data too.
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, (ReadOnlySpan<ushort>)_indices.AsSpan(chunk.IndexStart, chunk.IndexCount), 0);
+        }
+    }
+
+    /// <summary>Draws the chunks <see cref="Upload"/> handed over this frame.</summary>
+    public void DrawUploaded(RlMaterial material)
+    {
+        for (int i = 0; i < ChunkCount; i++)
+        {
+            var chunk = Chunk(i);
+            var mesh = _meshes[i];
             // Raylib draws TriangleCount triangles, and draws indexed only while the mesh has a CPU index
             // array; it reads the uploaded copy, so ours is lent for the call.
             mesh.VertexCount = chunk.VertexCount;

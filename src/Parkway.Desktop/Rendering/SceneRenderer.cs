@@ -20,6 +20,22 @@ namespace Parkway.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    // The light, worked out per vertex: the scene's faces are flat, so per-pixel light would look the same
+    // and cost the software rasterizer a good part of its time. Ambient blends the ground's light into the
+    // sky's by how far a face turns up; the sun adds on top, capped so lit tops keep their colour.
+    private const string LightFunction = """
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        vec3 Lit(vec3 color, vec3 n, float unlit, float sunShare)
+        {
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            float sun = max(dot(n, -lightDir), 0.0) * sunShare;
+            return mix(color * min(ambient + lightColor * sun, vec3(1.0)), color, unlit);
+        }
+        """;
+
     // One mesh at a time, placed by raylib's model matrix: see-through meshes and the rare opaque one without depth writes.
     private const string MeshVertexShader = """
         #version 330
@@ -29,16 +45,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
         uniform float unlit;
-        out vec3 fragNormal;
         out vec4 fragColor;
-        out float fragUnlit;
+        """ + LightFunction + """
         void main()
         {
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragColor = colDiffuse;
-            fragUnlit = unlit;
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragColor = vec4(Lit(colDiffuse.rgb, n, unlit, 1.0), colDiffuse.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
+        """;
+
+    private const string PlainFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 
     // The batch: vertices already in raylib space, colour per vertex, its alpha 0 for unlit (see MeshBatch).
@@ -48,33 +69,83 @@ internal sealed unsafe class SceneRenderer : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        out vec3 fragNormal;
         out vec4 fragColor;
-        out float fragUnlit;
+        """ + LightFunction + """
         void main()
         {
-            fragNormal = normalize(vertexNormal);
-            fragColor = vec4(vertexColor.rgb, 1.0);
-            fragUnlit = 1.0 - vertexColor.a;
+            fragColor = vec4(Lit(vertexColor.rgb, normalize(vertexNormal), 1.0 - vertexColor.a, 1.0), 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Lambert plus ambient, capped at the material colour so lit tops keep their colour and sides darken.
-    private const string FragmentShader = """
+    // The batch with shadows: the colour lit by the sun and the colour in shadow, blended per pixel by the
+    // shadow map. The look-up point is pushed a little off the surface along its normal, so a face does not shadow itself.
+    private const string ShadowedVertexShader = """
         #version 330
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in float fragUnlit;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        uniform float shadowStrength;
+        out vec3 fragLit;
+        out vec3 fragShaded;
+        out vec3 fragShadowPos;
+        """ + LightFunction + """
+        void main()
+        {
+            vec3 n = normalize(vertexNormal);
+            float unlit = 1.0 - vertexColor.a;
+            fragLit = Lit(vertexColor.rgb, n, unlit, 1.0);
+            // Unlit paint (lines, lamps) still darkens a little under a shadow.
+            fragShaded = mix(Lit(vertexColor.rgb, n, unlit, 1.0 - shadowStrength), vertexColor.rgb * (1.0 - 0.45 * shadowStrength), unlit);
+            vec4 p = lightVP * vec4(vertexPosition + n * 0.035, 1.0);
+            fragShadowPos = p.xyz * 0.5 + 0.5;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // One filtered look-up blends 2 x 2 depth comparisons: an edge a texel wide, soft enough at this
+    // size, where more look-ups would cost the software rasterizer dearly.
+    private const string ShadowedFragmentShader = """
+        #version 330
+        in vec3 fragLit;
+        in vec3 fragShaded;
+        in vec3 fragShadowPos;
+        uniform sampler2DShadow shadowMap;
         out vec4 finalColor;
         void main()
         {
-            float diffuse = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            vec3 light = min(ambient + lightColor * diffuse, vec3(1.0));
-            finalColor = vec4(mix(fragColor.rgb * light, fragColor.rgb, fragUnlit), fragColor.a);
+            vec3 p = vec3(fragShadowPos.xy, min(fragShadowPos.z, 1.0));
+            float lit = texture(shadowMap, p);
+            finalColor = vec4(mix(fragShaded, fragLit, lit), 1.0);
+        }
+        """;
+
+    // What the sun sees: depth only.
+    private const string DepthVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string DepthFragmentShader = """
+        #version 330
+        void main() { }
+        """;
+
+    // Soft shadows on the ground: the vertex colour's alpha is how dark it lies.
+    private const string BlobVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -82,9 +153,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float LineLift = 0.02f;
 
     private readonly Mesh[] _meshes;
+    private readonly ShapeGeometry[] _shapes;
     private readonly MeshBatch _batch;
-    private RlMaterial _material, _batchMaterial;
-    private readonly Lighting _meshLighting, _batchLighting;
+    private readonly MeshBatch _blobs;
+    private RlMaterial _material, _batchMaterial, _shadowedMaterial, _depthMaterial, _blobMaterial;
+    private readonly Lighting _meshLighting, _batchLighting, _shadowedLighting;
+    private readonly int _locLightVP, _locShadowStrength;
+    private readonly ShadowMap _shadowMap = new();
+    private readonly Multisample _multisample = new();
+    private GraphicsQuality _quality;
     private readonly int _locUnlit;
     private readonly SpriteTextures _sprites;
     private readonly Fonts _fonts;
@@ -108,22 +185,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly record struct Sorted(float Distance, Renderer Renderer);
 
     /// <summary>A shader that lights with the scene's light, and where its light uniforms are.</summary>
-    private readonly record struct Lighting(Shader Shader, int LightDir, int LightColor, int Ambient)
+    private readonly record struct Lighting(Shader Shader, int LightDir, int LightColor, int Sky, int Ground)
     {
-        public static Lighting Load(string vertexShader)
+        public static Lighting Load(string vertexShader, string fragmentShader = PlainFragmentShader)
         {
-            var shader = Raylib.LoadShaderFromMemory(vertexShader, FragmentShader);
-            if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The lighting shader did not compile.");
-            return new Lighting(shader, Raylib.GetShaderLocation(shader, "lightDir"),
-                Raylib.GetShaderLocation(shader, "lightColor"), Raylib.GetShaderLocation(shader, "ambient"));
+            var shader = LoadShader(vertexShader, fragmentShader);
+            return new Lighting(shader, Raylib.GetShaderLocation(shader, "lightDir"), Raylib.GetShaderLocation(shader, "lightColor"),
+                Raylib.GetShaderLocation(shader, "skyAmbient"), Raylib.GetShaderLocation(shader, "groundAmbient"));
         }
 
-        public void Set(Vector3 dir, Vector3 color, Vector3 ambient)
+        public void Set(Vector3 dir, Vector3 color, Vector3 sky, Vector3 ground)
         {
             Raylib.SetShaderValue(Shader, LightDir, dir, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, LightColor, color, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, Ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, Sky, sky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, Ground, ground, ShaderUniformDataType.Vec3);
         }
+    }
+
+    private static Shader LoadShader(string vertexShader, string fragmentShader)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertexShader, fragmentShader);
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("A scene shader did not compile.");
+        return shader;
+    }
+
+    private static RlMaterial MaterialWith(Shader shader)
+    {
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        return material;
     }
 
     public SceneRenderer(SpriteTextures sprites, Fonts fonts)
@@ -131,9 +222,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sprites = sprites;
         _fonts = fonts;
         var shapes = UnitShapes.BuildAll();
+        _shapes = shapes;
         _meshes = new Mesh[shapes.Length];
         for (int i = 0; i < shapes.Length; i++) _meshes[i] = ToRaylibMesh(shapes[i]);
         _batch = new MeshBatch(shapes);
+        _blobs = new MeshBatch(shapes);
         _still = new StillGeometry(shapes, _index);
         // Walks a whole scene once, when it arrives; the render index keeps track of it from then on.
         _walk = new SceneWalk(static c => c is Renderer or DirectionalLight);
@@ -142,12 +235,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Raylib finds mvp, matNormal, colDiffuse and the vertex inputs by their default names.
         _meshLighting = Lighting.Load(MeshVertexShader);
         _locUnlit = Raylib.GetShaderLocation(_meshLighting.Shader, "unlit");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _meshLighting.Shader;
+        _material = MaterialWith(_meshLighting.Shader);
         _batchLighting = Lighting.Load(BatchVertexShader);
-        _batchMaterial = Raylib.LoadMaterialDefault();
-        _batchMaterial.Shader = _batchLighting.Shader;
+        _batchMaterial = MaterialWith(_batchLighting.Shader);
+        _shadowedLighting = Lighting.Load(ShadowedVertexShader, ShadowedFragmentShader);
+        var shadowed = _shadowedLighting.Shader;
+        _locLightVP = Raylib.GetShaderLocation(shadowed, "lightVP");
+        _locShadowStrength = Raylib.GetShaderLocation(shadowed, "shadowStrength");
+        // Raylib binds a material's second map to its texture slot 1 and points this sampler there.
+        shadowed.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shadowed, "shadowMap");
+        _shadowedMaterial = MaterialWith(shadowed);
+        _depthMaterial = MaterialWith(LoadShader(DepthVertexShader, DepthFragmentShader));
+        _blobMaterial = MaterialWith(LoadShader(BlobVertexShader, PlainFragmentShader));
     }
+
+    /// <summary>The quality of the last frame drawn, and whether it had multisampling and shadow maps.</summary>
+    public GraphicsQuality Quality => _quality;
+    public bool Multisampled { get; private set; }
+    public bool ShadowMapped { get; private set; }
 
     private static Mesh ToRaylibMesh(ShapeGeometry shape)
     {
@@ -174,10 +279,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(RenderMath.ToRaylibOpaque(EngineColor.Black));
             return;
         }
-        Raylib.ClearBackground(RenderMath.ToRaylibOpaque(camera.BackgroundColor));
+        _quality = scene.Runtime.Graphics.Quality;
+        bool high = _quality == GraphicsQuality.High;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        Collect(scene);
+        Collect(scene, blobs: !high);
         LastCollectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+
+        SetLight();
+        _batch.Upload();
+        ShadowMapped = high && _shadowMap.Draw(this, camera);
+        int width = Rlgl.GetFramebufferWidth(), height = Rlgl.GetFramebufferHeight();
+        Multisampled = high && _multisample.Begin(width, height);
+        Raylib.ClearBackground(RenderMath.ToRaylibOpaque(camera.BackgroundColor));
 
         var rlCamera = RenderMath.ToRaylibCamera(camera);
         Rlgl.SetClipPlanes(Math.Max(camera.NearClip, 0.001f), Math.Max(camera.FarClip, camera.NearClip + 0.01f));
@@ -185,13 +298,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(rlCamera);
         // The mirror into raylib space reverses every triangle's winding, so nothing is culled.
         Rlgl.DisableBackfaceCulling();
-        SetLight();
 
         // Only the batch culls: its triangles face the right way in raylib space (see MeshBatch).
         Rlgl.EnableBackfaceCulling();
-        foreach (var cell in _stillCells) StillGeometry.Draw(cell, _batchMaterial);
-        _batch.Draw(_batchMaterial);
+        var opaque = ShadowMapped ? _shadowedMaterial : _batchMaterial;
+        foreach (var cell in _stillCells) StillGeometry.Draw(cell, opaque);
+        _batch.DrawUploaded(opaque);
         Rlgl.DisableBackfaceCulling();
+        if (!high) DrawBlobs();
         // Drawn after the batch, so what they hide does not draw over them later.
         foreach (var r in _opaqueNoDepthWrite) DrawMesh(r, opaque: true);
 
@@ -219,12 +333,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
 
         foreach (var t in _texts) DrawWorldText(t, camera);
+        if (Multisampled) _multisample.End(width, height);
     }
 
-    private void Collect(Scene scene)
+    /// <summary>The soft shadows, over the ground and under what stands on it: blended, without depth writes.</summary>
+    private void DrawBlobs()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var cell in _stillCells)
+            if (StillGeometry.HasBlobs(cell)) StillGeometry.DrawBlobs(cell, _blobMaterial);
+        _blobs.Draw(_blobMaterial);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Everything that casts a shadow, for the shadow map: the standing still geometry and this frame's batch.</summary>
+    private void DrawCasters(RlMaterial depth)
+    {
+        foreach (var cell in _stillCells) StillGeometry.DrawCasters(cell, depth);
+        _batch.DrawUploaded(depth);
+        foreach (var m in _opaqueNoDepthWrite) DrawDepth(m, depth);
+        foreach (var item in _blended)
+            if (item.Renderer is MeshRenderer { EffectiveMaterial: { Unlit: false } } m) DrawDepth(m, depth);
+    }
+
+    private void DrawDepth(MeshRenderer r, RlMaterial depth) =>
+        Raylib.DrawMesh(_meshes[(int)r.Shape], depth, RenderMath.ToRaylibModel(MeshBatch.ShapeToWorld(r)));
+
+    private void Collect(Scene scene, bool blobs)
     {
         var camera = scene.MainCamera!;
+        _wantBlobs = blobs;
         _batch.Clear();
+        _blobs.Clear();
+        _blobs.Viewer = null;
         _batch.Viewer = new BatchViewer(RenderMath.ToRaylib(camera.Transform.Position), RenderMath.ToRaylib(camera.Transform.Forward), camera.Orthographic);
         _opaqueNoDepthWrite.Clear();
         _lines.Clear();
@@ -278,6 +421,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         switch (c)
         {
+            case MeshRenderer { Shape: MeshShape.Blob } blob:
+                if (_wantBlobs) _blobs.Add(blob, blob.EffectiveMaterial);
+                break;
             case MeshRenderer m:
                 var material = m.EffectiveMaterial;
                 if (material is { IsTransparent: true }) _blended.Add(new Sorted(Vector3.Distance(_camPos, WorldCentre(m)), m));
@@ -298,6 +444,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 break;
         }
     }
+
+    private bool _wantBlobs;
 
     private static Vector3 WorldCentre(Renderer r) => r.Transform.TransformPoint(r.LocalOffset);
 
@@ -348,27 +496,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetLight()
     {
         Vector3 dir;
-        EngineColor color, ambient;
+        EngineColor color, sky, ground;
+        float strength = 0.6f;
         if (_light is { } l)
         {
             dir = l.Transform.Forward;
             color = l.Color.Scale(l.Intensity);
-            ambient = l.Ambient;
+            sky = l.Ambient;
+            ground = l.GroundAmbient;
+            strength = l.ShadowStrength;
         }
         else
         {
             // No light in the scene: a default one from above, so shapes still read as solid.
             dir = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(50f, -30f, 0f));
             color = EngineColor.White;
-            ambient = DefaultAmbient;
+            sky = ground = DefaultAmbient;
         }
         var d = Vector3.Normalize(RenderMath.ToRaylib(dir));
+        _lightDir = d;
         var c = new Vector3(color.R, color.G, color.B);
-        var a = new Vector3(ambient.R, ambient.G, ambient.B);
-        _meshLighting.Set(d, c, a);
-        _batchLighting.Set(d, c, a);
+        var a = new Vector3(sky.R, sky.G, sky.B);
+        var g = new Vector3(ground.R, ground.G, ground.B);
+        _meshLighting.Set(d, c, a, g);
+        _batchLighting.Set(d, c, a, g);
+        _shadowedLighting.Set(d, c, a, g);
+        Raylib.SetShaderValue(_shadowedLighting.Shader, _locShadowStrength, strength, ShaderUniformDataType.Float);
         _lastUnlit = -1f;
     }
+
+    private Vector3 _lightDir;
 
     private void DrawMesh(MeshRenderer r, bool opaque)
     {
@@ -511,14 +668,179 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The sun's view of what casts shadows, as depth, over the ground the camera sees (widened by the view
+    /// margin, so a caster just out of view still throws its shadow in), redrawn each frame.
+    /// </summary>
+    private sealed class ShadowMap
+    {
+        public const int Size = 1024;
+        // Casters stand no higher than this over the seen ground when fitting the map; taller ones still draw.
+        private const float CasterHeight = 6f;
+        private uint _fbo, _depth;
+        private bool _failed;
+
+        public bool Draw(SceneRenderer r, Camera camera)
+        {
+            if (_failed) return false;
+            if (_fbo == 0 && !Create())
+            {
+                _failed = true;
+                Console.Error.WriteLine("parkway: no shadow maps on this GL; shadows are drawn soft and round instead");
+                return false;
+            }
+            var g = r._ground;
+            var light = r._lightDir;
+            var centre = RenderMath.ToRaylib(new Vector3((g.MinX + g.MaxX) * 0.5f, 0f, (g.MinZ + g.MaxZ) * 0.5f));
+            var up = MathF.Abs(light.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+            var view = Matrix4x4.CreateLookAt(centre - light * 50f, centre, up);
+            float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? g.MinX : g.MaxX, (i & 2) == 0 ? 0f : CasterHeight, (i & 4) == 0 ? g.MinZ : g.MaxZ);
+                var v = Vector3.Transform(RenderMath.ToRaylib(corner), view);
+                minX = MathF.Min(minX, v.X); maxX = MathF.Max(maxX, v.X);
+                minY = MathF.Min(minY, v.Y); maxY = MathF.Max(maxY, v.Y);
+                minZ = MathF.Min(minZ, v.Z); maxZ = MathF.Max(maxZ, v.Z);
+            }
+            // The view looks down -z; room toward the sun for anything taller than the fitted box.
+            var proj = Matrix4x4.CreateOrthographicOffCenter(minX, maxX, minY, maxY, -maxZ - 30f, -minZ + 2f);
+
+            Rlgl.DrawRenderBatchActive();
+            var savedView = Rlgl.GetMatrixModelview();
+            var savedProjection = Rlgl.GetMatrixProjection();
+            Rlgl.EnableFramebuffer(_fbo);
+            Rlgl.Viewport(0, 0, Size, Size);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.EnableDepthTest();
+            // Faces left out of the batch for the camera would let light through; drawing both sides of the rest makes up for most.
+            Rlgl.DisableBackfaceCulling();
+            r.DrawCasters(r._depthMaterial);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+            Rlgl.SetMatrixModelView(savedView);
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.EnableBackfaceCulling();
+
+            var shader = r._shadowedLighting.Shader;
+            Raylib.SetShaderValueMatrix(shader, r._locLightVP, Matrix4x4.Transpose(view * proj));
+            r._shadowedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture =
+                new Texture2D { Id = _depth, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            return true;
+        }
+
+        private bool Create()
+        {
+            if (!GlExtras.Load()) return false;
+            _fbo = Rlgl.LoadFramebuffer();
+            _depth = Rlgl.LoadTextureDepth(Size, Size, false);
+            if (_fbo == 0 || _depth == 0) return false;
+            Rlgl.FramebufferAttach(_fbo, _depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            GlExtras.BindFramebuffer(GlExtras.Framebuffer, _fbo);
+            GlExtras.NoColourBuffers();
+            bool complete = GlExtras.Complete();
+            GlExtras.BindFramebuffer(GlExtras.Framebuffer, 0);
+            GlExtras.MakeShadowTexture(_depth);
+            return complete;
+        }
+
+        /// <summary>The material lends its map back before it is unloaded with its textures.</summary>
+        public void Dispose(ref RlMaterial material)
+        {
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
+            // Raylib's unload deletes the depth texture with the framebuffer.
+            if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
+            else if (_depth != 0) Rlgl.UnloadTexture(_depth);
+            _fbo = _depth = 0;
+        }
+    }
+
+    /// <summary>
+    /// A 4x multisampled framebuffer the world is drawn into, resolved into the window's before the UI
+    /// is drawn over it, so edges blend and text stays as sharp as before. Made again when the window's size changes.
+    /// </summary>
+    private sealed class Multisample
+    {
+        public const int Samples = 4;
+        private uint _fbo, _color, _depth;
+        private int _width, _height;
+        private bool _failed;
+
+        public bool Begin(int width, int height)
+        {
+            if (_failed) return false;
+            if (_fbo == 0 || width != _width || height != _height)
+            {
+                Release();
+                if (!Create(width, height))
+                {
+                    Release();
+                    _failed = true;
+                    Console.Error.WriteLine("parkway: no multisampling on this GL; edges are drawn without smoothing");
+                    return false;
+                }
+            }
+            Rlgl.DrawRenderBatchActive();
+            GlExtras.BindFramebuffer(GlExtras.Framebuffer, _fbo);
+            return true;
+        }
+
+        public void End(int width, int height)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlExtras.BindFramebuffer(GlExtras.ReadFramebuffer, _fbo);
+            GlExtras.BindFramebuffer(GlExtras.DrawFramebuffer, 0);
+            GlExtras.Blit(width, height);
+            GlExtras.BindFramebuffer(GlExtras.Framebuffer, 0);
+        }
+
+        private bool Create(int width, int height)
+        {
+            if (!GlExtras.Load() || GlExtras.GetInt(GlExtras.MaxSamples) < Samples) return false;
+            _width = width;
+            _height = height;
+            _fbo = Rlgl.LoadFramebuffer();
+            GlExtras.BindFramebuffer(GlExtras.Framebuffer, _fbo);
+            _color = GlExtras.GenRenderbuffer();
+            GlExtras.RenderbufferStorageMultisample(_color, Samples, GlExtras.Rgba8, width, height);
+            GlExtras.AttachRenderbuffer(GlExtras.ColorAttachment0, _color);
+            _depth = GlExtras.GenRenderbuffer();
+            GlExtras.RenderbufferStorageMultisample(_depth, Samples, GlExtras.DepthComponent24, width, height);
+            GlExtras.AttachRenderbuffer(GlExtras.DepthAttachment, _depth);
+            bool complete = GlExtras.Complete();
+            GlExtras.BindFramebuffer(GlExtras.Framebuffer, 0);
+            return complete;
+        }
+
+        private void Release()
+        {
+            // Raylib's unload deletes the depth attachment with the framebuffer.
+            if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
+            else GlExtras.DeleteRenderbuffer(_depth);
+            GlExtras.DeleteRenderbuffer(_color);
+            _fbo = _color = _depth = 0;
+        }
+
+        public void Dispose() => Release();
+    }
+
     public void Dispose()
     {
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         _batch.Dispose();
+        _blobs.Dispose();
         _still.Dispose();
+        _shadowMap.Dispose(ref _shadowedMaterial);
+        _multisample.Dispose();
         _walk.Dispose();
         // Each unloads its shader with it.
         Raylib.UnloadMaterial(_material);
         Raylib.UnloadMaterial(_batchMaterial);
+        Raylib.UnloadMaterial(_shadowedMaterial);
+        Raylib.UnloadMaterial(_depthMaterial);
+        Raylib.UnloadMaterial(_blobMaterial);
     }
 }

@@ -16,7 +16,12 @@ internal sealed class StillGeometry(ShapeGeometry[] shapes, RenderIndex index) :
 {
     private sealed class Buffers
     {
+        /// <summary>What lies flat on the ground (roads, slots, lines): it casts no shadow, so the shadow pass skips it.</summary>
         public readonly List<Mesh> Meshes = new();
+        /// <summary>What stands up from the ground, and casts shadows.</summary>
+        public readonly List<Mesh> Casters = new();
+        /// <summary>Soft shadows laid on the ground, drawn after everything opaque.</summary>
+        public readonly List<Mesh> Blobs = new();
         public readonly List<(EngineMaterial Material, int Version)> Materials = new();
         /// <summary>Still meshes drawn one by one: see-through, or not writing depth.</summary>
         public readonly List<MeshRenderer> Loose = new();
@@ -64,8 +69,33 @@ internal sealed class StillGeometry(ShapeGeometry[] shapes, RenderIndex index) :
 
     public static void Draw(RenderCell cell, RlMaterial material)
     {
-        var meshes = ((Buffers)cell.Buffers!).Meshes;
+        var b = (Buffers)cell.Buffers!;
+        DrawAll(b.Meshes, material);
+        DrawAll(b.Casters, material);
+    }
+
+    /// <summary>Only what casts shadows, for the shadow map.</summary>
+    public static void DrawCasters(RenderCell cell, RlMaterial material) => DrawAll(((Buffers)cell.Buffers!).Casters, material);
+
+    public static void DrawBlobs(RenderCell cell, RlMaterial material) => DrawAll(((Buffers)cell.Buffers!).Blobs, material);
+
+    public static bool HasBlobs(RenderCell cell) => ((Buffers)cell.Buffers!).Blobs.Count > 0;
+
+    private static void DrawAll(List<Mesh> meshes, RlMaterial material)
+    {
         for (int i = 0; i < meshes.Count; i++) MeshBatch.DrawUploaded(meshes[i], material);
+    }
+
+    // Tops below this lie flat on the ground: slots and their lines, roads, curbs, the ground itself.
+    private const float FlatTop = 0.12f;
+
+    /// <summary>Whether the mesh rises above the ground enough to cast a shadow worth drawing.</summary>
+    public static bool CastsShadow(MeshRenderer r)
+    {
+        if (r.Shape == MeshShape.Blob) return false;
+        var m = MeshBatch.ShapeToWorld(r);
+        float halfHeight = 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
+        return m.M42 + halfHeight > FlatTop;
     }
 
     private static bool MaterialsChanged(Buffers b)
@@ -87,19 +117,32 @@ internal sealed class StillGeometry(ShapeGeometry[] shapes, RenderIndex index) :
         _sorted.Clear();
         _sorted.AddRange(cell.Statics);
         _sorted.Sort(_sceneOrder);
-        _scratch.Clear();
+        _opaque.Clear();
         foreach (var r in _sorted)
         {
             var material = r.EffectiveMaterial;
             if (material is not null && !Has(b.Materials, material)) b.Materials.Add((material, material.Version));
             if (material is { IsTransparent: true } or { ZWrite: false }) b.Loose.Add(r);
-            else _scratch.Add(r, material);
+            else _opaque.Add(r);
         }
-        for (int i = 0; i < _scratch.ChunkCount; i++) b.Meshes.Add(_scratch.UploadChunk(i));
+        // Each kind keeps the scene's order within it.
+        Upload(b.Meshes, static r => r.Shape != MeshShape.Blob && !CastsShadow(r));
+        Upload(b.Casters, CastsShadow);
+        Upload(b.Blobs, static r => r.Shape == MeshShape.Blob);
         cell.FirstInScene = _sorted.Count > 0 ? index.SceneOrderOf(_sorted[0]) : int.MaxValue;
         _scratch.Clear();
         cell.RecomputeCover();
         b.BuiltVersion = cell.Version;
+    }
+
+    private readonly List<MeshRenderer> _opaque = new();
+
+    private void Upload(List<Mesh> into, Func<MeshRenderer, bool> kind)
+    {
+        _scratch.Clear();
+        foreach (var r in _opaque)
+            if (kind(r)) _scratch.Add(r, r.EffectiveMaterial);
+        for (int i = 0; i < _scratch.ChunkCount; i++) into.Add(_scratch.UploadChunk(i));
     }
 
     private static bool Has(List<(EngineMaterial Material, int Version)> materials, EngineMaterial material)
@@ -111,8 +154,11 @@ internal sealed class StillGeometry(ShapeGeometry[] shapes, RenderIndex index) :
 
     private static void Unload(Buffers b)
     {
-        foreach (var m in b.Meshes) Raylib.UnloadMesh(m);
-        b.Meshes.Clear();
+        foreach (var list in new[] { b.Meshes, b.Casters, b.Blobs })
+        {
+            foreach (var m in list) Raylib.UnloadMesh(m);
+            list.Clear();
+        }
     }
 
     /// <summary>Drops every cell's buffers, for a new scene.</summary>

@@ -8,9 +8,11 @@ namespace Parkway.Desktop.Rendering;
 /// (a cube's faces, a cylinder's caps) with their plane, and curved ones. A part's vertices and indices
 /// are contiguous runs, and its triangles use only its own vertices.
 /// </summary>
-public sealed class ShapeGeometry(Vector3[] positions, Vector3[] normals, ushort[] indices, ShapePart[] parts)
+public sealed class ShapeGeometry(Vector3[] positions, Vector3[] normals, ushort[] indices, ShapePart[] parts, byte[]? shades = null)
 {
     public Vector3[] Positions { get; } = positions;
+    /// <summary>How dark each vertex of a shadow shape is (255 full); null for shapes that are not shadows.</summary>
+    public byte[]? Shades { get; } = shades;
     public Vector3[] Normals { get; } = normals;
     public ushort[] Indices { get; } = indices;
     public ShapePart[] Parts { get; } = parts;
@@ -43,6 +45,7 @@ public static class UnitShapes
         MeshShape.Cylinder => Cylinder(RoundSegments),
         MeshShape.Plane => Plane(),
         MeshShape.Cone => Cone(RoundSegments),
+        MeshShape.Blob => Blob(SphereSlices),
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, null),
     };
 
@@ -197,6 +200,35 @@ public static class UnitShapes
         Cap(b, segments, 0.5f, Vector3.UnitY);
         Cap(b, segments, -0.5f, -Vector3.UnitY);
         return b.Build();
+    }
+
+    /// <summary>A disc in two rings: dark in the middle, fading out across the outer ring.</summary>
+    private static ShapeGeometry Blob(int segments)
+    {
+        var b = new Builder();
+        var up = Vector3.UnitY;
+        var shades = new List<byte>();
+        int V(Vector3 p, byte shade)
+        {
+            shades.Add(shade);
+            return b.Vertex(p, up);
+        }
+        int centre = V(Vector3.Zero, 255);
+        int inner = centre + 1;
+        for (int i = 0; i < segments; i++) V(Around(i, segments) * 0.55f, 215);
+        int outer = inner + segments;
+        for (int i = 0; i < segments; i++) V(Around(i, segments), 0);
+        for (int i = 0; i < segments; i++)
+        {
+            int next = (i + 1) % segments;
+            // Around runs counter-clockwise seen from below, so seen from above the corners go backwards.
+            b.Tri(centre, inner + next, inner + i);
+            b.Tri(inner + i, inner + next, outer + next);
+            b.Tri(inner + i, outer + next, outer + i);
+        }
+        b.EndPart(Vector3.Zero, up);
+        var g = b.Build();
+        return new ShapeGeometry(g.Positions, g.Normals, g.Indices, g.Parts, shades.ToArray());
     }
 
     private static ShapeGeometry Cone(int segments)

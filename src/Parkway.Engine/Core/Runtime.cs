@@ -25,6 +25,7 @@ public sealed class Runtime
     public FrameClock Time { get; } = new();
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
+    public GraphicsInfo Graphics { get; } = new();
     public IHaptics Haptics { get; init; } = new CountingHaptics();
     public IAnalyticsService Analytics { get; init; } = new NoAnalytics();
     public IAudioService Audio { get; init; } = new RecordingAudio();

@@ -140,6 +140,26 @@ public sealed class CountingHaptics : IHaptics
     public void PlayHeavyImpact() => Pulses++;
 }
 
+/// <summary>How much the host spends on drawing: Low for speed, High for anti-aliasing and real shadows.</summary>
+public enum GraphicsQuality
+{
+    Low = 0,
+    High = 1,
+}
+
+/// <summary>What the host tells the game about its drawing, and the quality the game asks it to draw at.</summary>
+public sealed class GraphicsInfo
+{
+    /// <summary>The host draws through a software rasterizer; set once the window is open.</summary>
+    public bool SoftwareRenderer { get; set; }
+
+    /// <summary>The quality asked for when the game was started (a command-line option); null leaves it to the player's setting.</summary>
+    public GraphicsQuality? StartQuality { get; set; }
+
+    /// <summary>The quality the host draws at, from the next frame on.</summary>
+    public GraphicsQuality Quality { get; set; } = GraphicsQuality.Low;
+}
+
 /// <summary>Size of the window the scene is shown in, in pixels.</summary>
 public sealed class ScreenInfo
 {

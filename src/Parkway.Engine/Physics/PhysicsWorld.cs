@@ -73,6 +73,13 @@ public sealed class PhysicsWorld
     /// <summary>Cell entries and loose bodies the last query put through the bounds check.</summary>
     public int LastQueryCandidates { get; private set; }
 
+    /// <summary>Queries answered since the world was made, and the grid cells and candidates they visited in all: what a benchmark reads.</summary>
+    public long TotalQueries { get; private set; }
+
+    public long TotalQueryCells { get; private set; }
+
+    public long TotalQueryCandidates { get; private set; }
+
     public bool Contains(IPhysicsBody body) => body is not null && _slotOf.ContainsKey(body);
 
     /// <summary>Adds a body. Adding one already present only refreshes its box.</summary>
@@ -276,6 +283,9 @@ public sealed class PhysicsWorld
         LastQueryCells = cells;
         LastQueryCandidates = candidates;
         LastQueryNarrowTests = narrow;
+        TotalQueries++;
+        TotalQueryCells += cells;
+        TotalQueryCandidates += candidates;
     }
 
     /// <summary>

@@ -14,6 +14,11 @@ public enum MeshShape
     Plane,
     /// <summary>Cone of base diameter 1 and height 1 along local y, base at the centre's level -0.5.</summary>
     Cone,
+    /// <summary>
+    /// A soft round shadow: a disc of diameter 1 on the local x-z plane, darkest at its centre and fading
+    /// to nothing at its rim, in its material's colour. The host draws it only where it casts no real shadows.
+    /// </summary>
+    Blob,
 }
 
 /// <summary>Base of everything the host draws; draws only while the component is live.</summary>
@@ -130,10 +135,18 @@ public sealed class Sprite(string name, string? imagePath = null)
     public override string ToString() => Name;
 }
 
-/// <summary>A light direction and colours for the host's simple shading.</summary>
+/// <summary>
+/// The scene's sun: a direction and colour, and the ambient light of the sky above and the ground below,
+/// blended by how far a face turns up or down.
+/// </summary>
 public sealed class DirectionalLight : Component
 {
     public Color Color { get; set; } = Color.White;
+    /// <summary>Ambient light on faces turned straight up (the sky's).</summary>
     public Color Ambient { get; set; } = new(0.45f, 0.47f, 0.52f);
+    /// <summary>Ambient light on faces turned straight down (light thrown back by the ground).</summary>
+    public Color GroundAmbient { get; set; } = new(0.45f, 0.47f, 0.52f);
     public float Intensity { get; set; } = 1f;
+    /// <summary>How dark a shadow is: the share of the sun's light it takes away.</summary>
+    public float ShadowStrength { get; set; } = 0.6f;
 }

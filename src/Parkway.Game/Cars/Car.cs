@@ -239,6 +239,7 @@ public sealed partial class Car : Component
             else
             {
                 car.curRoad?.ActiveCarCollider(false);
+                car.ArrivedOn(car.curRoad);
                 return false;
             }
             car.Transform.Position = _posA + (_posB - _posA) * MathUtil.Clamp01(_t);
@@ -281,6 +282,7 @@ public sealed partial class Car : Component
     {
         fields["carLevel"] = carLevel;
         fields["paint"] = paint;
+        fields["model"] = carLevel >= 0 && carLevel < car_Levels.Length ? car_Levels[carLevel].Name : null;
         fields["roadType"] = roadType.ToString();
     }
 }

@@ -15,12 +15,19 @@ public sealed partial class Car
     private static readonly Vector3 WorldLeft = -Vector3.UnitX;
     private static readonly Vector3 WorldRight = Vector3.UnitX;
 
+    // How far the turn rule's two rays look before they are cast without a limit (the answer is the same
+    // either way; see ForwardRays). On a bottom road both look up the next 15-deep cell, and in traffic the
+    // nearer of their hits lies within 16; on a side road one of the two meets something within a tile,
+    // and the side needs room beyond 2 anyway.
+    private const float BottomRoadReach = 17f;
+    private const float SideRoadReach = 2.5f;
+
     private Vector3 P => Transform.Position;
     private Vector3 F => Transform.Forward;
 
     public void CheckRotate()
     {
-        var t = RaycastDownRoad(P);
+        var t = RoadUnder();
         if (t is null || isRotate || !t.isMiddle) return;
         if (roadType == RoadType.Horizontal)
         {
@@ -31,9 +38,10 @@ public sealed partial class Car
             }
             else
             {
-                var (d0, d1) = RaycastDoubleFoward();
+                // Straight on when the way up is shorter here than one tile further on, unless a car is close behind.
                 bool behind = CollisionCarDirection(WorldBack, 1f, 4f);
-                if (d0 < d1 && !behind) return;
+                if (!behind && (isDebug ? Less(RaycastDoubleFoward()) : ForwardRays.Nearer(Physics, P + 0.5f * Up, WorldForward, P + 0.5f * Up + F, WorldForward, float.NegativeInfinity, BottomRoadReach)))
+                    return;
                 if (MathUtil.Approximately(F, WorldLeft))
                 {
                     Transform.Rotate(Up, 90f);
@@ -48,15 +56,22 @@ public sealed partial class Car
         }
         else
         {
-            float d0 = RaycastForward(0, 0f);
-            float d1 = RaycastForward(1, 0f);
             if (isDebug)
             {
+                float d0 = RaycastForward(0, 0f);
+                float d1 = RaycastForward(1, 0f);
                 Log.Info(d0.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 Log.Info(d1.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (!(d0 < d1)) return;
+                if (!(d1 > 2f)) return;
             }
-            if (!(d0 < d1)) return;
-            if (!(d1 > 2f)) return;
+            else
+            {
+                // Turn when the way ahead is shorter than the way to the side, and the side has room.
+                var o = P + 0.5f * Up;
+                var side = GetDirection(1);
+                if (!ForwardRays.Nearer(Physics, o, WorldForward, o, side, 2f, SideRoadReach)) return;
+            }
             if (MathUtil.Approximately(raycastDirection, WorldLeft)) Transform.Rotate(Up, -90f);
             else if (MathUtil.Approximately(raycastDirection, WorldRight)) Transform.Rotate(Up, 90f);
             else return;
@@ -67,6 +82,55 @@ public sealed partial class Car
     private Road? RaycastForwardRoad() => RaycastRoad(P + 5f * Up + 1.1f * F);
 
     private Road? RaycastDownRoad(Vector3 _origin) => RaycastRoad(_origin + 0.1f * Up);
+
+    // The road tile under the car, kept while the car stands where it was found or where its last move
+    // ended. The down ray starts 0.1 above the car's base, inside every collider standing on the road (cars,
+    // the tiles' car colliders, barriers), which a cast never reports; what lies under that point is the
+    // road itself, which does not change while the game runs.
+    private Road? _roadUnder;
+    private Vector3 _roadUnderAt;
+    private bool _roadUnderKnown;
+
+    private Road? RoadUnder()
+    {
+        var p = P;
+        if (_roadUnderKnown && p == _roadUnderAt) return _roadUnder;
+        _roadUnder = RaycastDownRoad(p);
+        _roadUnderAt = p;
+        _roadUnderKnown = true;
+        return _roadUnder;
+    }
+
+    // A move ends on the tile the look ahead found (its centre, give or take rounding), so that is the tile under the car.
+    private void ArrivedOn(Road? road)
+    {
+        if (road is null) return;
+        _roadUnder = road;
+        _roadUnderAt = P;
+        _roadUnderKnown = true;
+    }
+
+    /// <summary>The road tile the down ray finds under the car now, and the one kept for it (test check).</summary>
+    internal (Road? Cast, Road? Kept, bool Known) RoadUnderCheck() =>
+        (RaycastDownRoad(P), _roadUnderKnown && P == _roadUnderAt ? _roadUnder : null, _roadUnderKnown && P == _roadUnderAt);
+
+    private static bool Less((float D0, float D1) d) => d.D0 < d.D1;
+
+    /// <summary>
+    /// Both turn-rule comparisons from where the car stands now, with the rays cast as the rule casts them and
+    /// without a limit (test check). Leaves the car as it was.
+    /// </summary>
+    internal ((bool Cast, bool Unlimited) BottomRoad, (bool Cast, bool Unlimited) SideRoad) TurnRuleCheck()
+    {
+        var o = P + 0.5f * Up;
+        var kept = raycastDirection;
+        var side = GetDirection(1);
+        raycastDirection = kept;
+        return ((ForwardRays.Nearer(Physics, o, WorldForward, o + F, WorldForward, float.NegativeInfinity, BottomRoadReach),
+                 ForwardRays.Unlimited(Physics, o, WorldForward, o + F, WorldForward, float.NegativeInfinity)),
+                (ForwardRays.Nearer(Physics, o, WorldForward, o, side, 2f, SideRoadReach),
+                 ForwardRays.Unlimited(Physics, o, WorldForward, o, side, 2f)));
+    }
 
     private Road? RaycastRoad(Vector3 origin)
     {

@@ -43,11 +43,15 @@ public sealed class TileGrid : Component
     public float stepSeconds;
 
     private Routine? _pathRoutine;
+    private readonly SearchSteps _steps = new();
     // GetTile's answer (the lowest index at those coordinates), looked up instead of scanned.
     private readonly Dictionary<(int Row, int Col), Tile> _byCoordinates = new();
 
     /// <summary>All tiles, indexed by slot number.</summary>
     public Tile[] Tiles { get; private set; } = Array.Empty<Tile>();
+
+    /// <summary>The searches' working memory for these tiles, made with them.</summary>
+    internal SearchMemory Memory { get; private set; } = new(Array.Empty<Tile>(), static (_, _) => null);
 
     /// <summary>The search the display routine last ran; null before the first.</summary>
     public SearchKind? LastSearch { get; private set; }
@@ -94,6 +98,7 @@ public sealed class TileGrid : Component
             _byCoordinates.TryAdd((tile.Row, tile.Col), tile);
         }
         Tiles = tiles;
+        Memory = new SearchMemory(tiles, GetTile);
     }
 
     /// <summary>
@@ -153,21 +158,21 @@ public sealed class TileGrid : Component
     private IEnumerator FindPath(Tile start, Tile end, PathSearch search)
     {
         ResetGrid();
-        var steps = new List<IVisualStep>();
+        // The last search's routine has been stopped, so its steps can make way for these.
+        var steps = _steps;
+        steps.Clear();
         outTiles = search(this, start, end, steps);
-        VisitedCount = 0;
-        foreach (var s in steps)
-            if (s is VisitTileStep) VisitedCount++;
+        VisitedCount = steps.VisitCount;
         if (stepSeconds <= 0f)
         {
-            foreach (var s in steps) s.Execute();
+            for (int i = 0; i < steps.Count; i++) steps.Execute(i);
         }
         else
         {
             var wait = new WaitForSeconds(stepSeconds);
-            foreach (var s in steps)
+            for (int i = 0; i < steps.Count; i++)
             {
-                s.Execute();
+                steps.Execute(i);
                 yield return wait;
             }
         }

@@ -39,11 +39,13 @@ public sealed class PushTileInFrontierStep(Tile tile, int cost) : VisualStep(til
 
     public int Cost => _cost;
 
-    public override void Execute()
+    public override void Execute() => Show(_tile, _cost);
+
+    internal static void Show(Tile tile, int cost)
     {
-        _tile.SetColor(_tile.Grid.TileColor_Frontier);
+        tile.SetColor(tile.Grid.TileColor_Frontier);
         // Searches that ignore costs record 0, and their frontier shows no number.
-        _tile.SetText(_cost == 0 ? "" : _cost.ToString(CultureInfo.InvariantCulture));
+        tile.SetText(cost == 0 ? "" : cost.ToString(CultureInfo.InvariantCulture));
     }
 }
 

@@ -31,13 +31,16 @@ public sealed class CarTemplate(CarModels models)
     {
         go.Layer = Layers.Car;
         var model = go.Scene.CreateObject("Model", go.Transform);
-        var body = models.Chassis(model.Transform);
+        var body = models.Paint(model.Transform);
+        var looks = new CarLook[CarModels.LevelCount];
         var levels = new GameObject[CarModels.LevelCount];
         for (int level = 0; level < CarModels.LevelCount; level++)
         {
-            levels[level] = models.Level(model.Transform, level, body);
+            looks[level] = models.Level(model.Transform, level, body);
+            levels[level] = looks[level].model;
             levels[level].SetActive(level == 0);
         }
+        models.Blob(go.Transform, 1.05f, 2.1f);
         var collider = Shapes.Collider(go, new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, ColliderLength));
         var parked = go.AddComponent<CarParked>();
         parked.boxCollider = collider;
@@ -60,5 +63,6 @@ public sealed class CarTemplate(CarModels models)
         leave.carParked = parked;
         leave.bodyRadius = 1f;
         leave.margin = 1f;
+        models.Motion(go, looks).carParked = parked;
     });
 }

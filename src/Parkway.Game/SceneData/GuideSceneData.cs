@@ -60,8 +60,9 @@ public static class GuideSceneData
     {
         go.Layer = Layers.Car;
         var model = go.Scene.CreateObject("Model", go.Transform);
-        var body = models.Chassis(model.Transform);
-        models.Level(model.Transform, 0, body);
+        var body = models.Paint(model.Transform);
+        var look = models.Level(model.Transform, 0, body);
+        models.Blob(go.Transform, 1.05f, 2.1f);
         // 2 long: a follower's forward look (1.1 to 1.3 ahead) never meets its own collider.
         var collider = Shapes.Collider(go, new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 2f));
         var parked = go.AddComponent<CarParked>();
@@ -78,6 +79,7 @@ public static class GuideSceneData
         car.m_Cars = models.Paints;
         car.car_Renderer = body;
         car.doorReach = Shapes.Collider(go, DoorReachCenter, DoorReachSize);
+        models.Motion(go, new[] { look }).carParked = parked;
     });
 
     private static void BuildQueue(Scene scene, SceneRefs refs)

@@ -29,6 +29,8 @@ public sealed class Palette
     public readonly Material ReachMark = new("ReachMark", Color.Hex("#2f80ff").WithAlpha(0.22f)) { Unlit = true, RenderQueue = Material.TransparentQueue };
     public readonly Material Booth = new("Booth", Color.Hex("#f0c04a"));
     public readonly Material BarrierWhite = new("BarrierWhite", Color.Hex("#f5f5f5"));
+    /// <summary>The soft round shadows under trees and cars where no real shadows are drawn; alpha is their depth.</summary>
+    public readonly Material Shadow = new("Shadow", Color.Hex("#1a223078")) { Unlit = true };
     public readonly Material Stair = new("ParkingStair", Color.Hex("#7fb2e559"));
 
     public static readonly Color Navy = Color.Hex("#1f2a44");

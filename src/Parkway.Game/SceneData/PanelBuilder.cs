@@ -524,12 +524,12 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         var panel = Ui.Panel(root, "SettingUI");
         var t = panel.Transform;
         Ui.Backdrop(t, "Shade", Palette.Shade);
-        var card = Ui.Image(t, "Card", Ui.Center, new Vector2(0, 0), new Vector2(820, 860), Color.White, 60);
+        var card = Ui.Image(t, "Card", Ui.Center, new Vector2(0, 0), new Vector2(820, 1090), Color.White, 60);
         Ui.Text(card.Transform, "Title", Ui.Top, new Vector2(0, -100), new Vector2(760, 100), "SETTINGS", 72, Palette.Navy);
         string[] rows = { "Sound", "Vibration", "Analytics" };
         for (int i = 0; i < rows.Length; i++)
         {
-            var y = 150 - i * 150;
+            var y = 225 - i * 150;
             Ui.Text(card.Transform, rows[i] + "Label", Ui.Center, new Vector2(-170, y), new Vector2(360, 90), rows[i], 52, Palette.Navy, TextAlignment.MiddleLeft);
             var toggle = Ui.Image(card.Transform, rows[i] + "Toggle", Ui.Center, new Vector2(230, y), new Vector2(110, 110), Palette.Navy, 55);
             var icon = Ui.Image(toggle.Transform, "Icon", Ui.Center, Vector2.Zero, new Vector2(64, 64), White);
@@ -539,6 +539,11 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
             else if (i == 1) { refs.VibrationIcon = icon; refs.VibrationButton = button; }
             else { refs.AnalyticsIcon = icon; refs.AnalyticsButton = button; }
         }
+        // The drawing quality: a pill naming the current choice, tapped to switch.
+        Ui.Text(card.Transform, "QualityLabel", Ui.Center, new Vector2(-170, -225), new Vector2(360, 90), "Quality", 52, Palette.Navy, TextAlignment.MiddleLeft);
+        var quality = Ui.Button(card.Transform, "QualityToggle", Ui.Center, new Vector2(180, -225), new Vector2(210, 110), Palette.Navy, "", 44, () => { });
+        refs.QualityButton = quality;
+        refs.QualityText = Ui.Label(quality.Transform, "Caption", "LOW", 44, Color.White, shadow: true);
         Ui.Button(card.Transform, "CloseButton", Ui.Bottom, new Vector2(0, 60), new Vector2(420, 130), Palette.Navy, "CLOSE", 54,
             () => panel.SetActive(false));
         // In small type at the card's foot, for bug reports.

@@ -35,8 +35,14 @@ public sealed class SceneBuilder(GameAssets assets)
 
         BuildCamera(scene, refs);
         var light = scene.CreateObject("Directional Light");
-        light.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
-        light.AddComponent<DirectionalLight>();
+        light.Transform.EulerAngles = new Vector3(42f, -58f, 0f);
+        // A warm sun with a cool sky: lit roofs keep their colour, sides and shadows turn blue-grey.
+        var sun = light.AddComponent<DirectionalLight>();
+        sun.Color = new Color(1f, 0.96f, 0.88f);
+        sun.Intensity = 0.8f;
+        sun.Ambient = new Color(0.46f, 0.5f, 0.6f);
+        sun.GroundAmbient = new Color(0.4f, 0.38f, 0.34f);
+        sun.ShadowStrength = 0.75f;
 
         var managers = scene.CreateObject("Managers");
         refs.GameManager = scene.CreateObject("GameManager", managers.Transform).AddComponent<GameManager>();
@@ -181,6 +187,9 @@ public sealed class SceneBuilder(GameAssets assets)
         audio.audioSpr = on;
         audio.notaudioSpr = off;
         refs.SoundButton?.AddListener(audio.SetAudio);
+        var quality = scene.CreateObject("QualityManager", managers).AddComponent<QualityManager>();
+        quality.qualityText = refs.QualityText;
+        refs.QualityButton?.AddListener(quality.OnClick_SetQuality);
         scene.CreateObject("ShakeManager", managers).AddComponent<ShakeManager>();
         scene.CreateObject("AreaCompletion", managers).AddComponent<AreaCompletion>();
         scene.CreateObject("JsonManager", managers).AddComponent<JsonManager>().carParkedTemplate = new CarTemplate(refs.CarModels).Prefab;
@@ -309,6 +318,7 @@ public sealed class SceneBuilder(GameAssets assets)
             Shapes.Add(tree.Transform, "Trunk", Engine.Rendering.MeshShape.Cylinder, palette.TreeTrunk, new Vector3(0, 0.25f, 0), new Vector3(0.16f, 0.5f, 0.16f));
             Shapes.Add(tree.Transform, "Crown", Engine.Rendering.MeshShape.Sphere, (seed & 1) == 0 ? palette.TreeLeaves : palette.TreeLeavesLight,
                 new Vector3(0, 0.5f + h * 0.45f, 0), new Vector3(h, h, h));
+            Shapes.Add(tree.Transform, "Shadow", Engine.Rendering.MeshShape.Blob, palette.Shadow, new Vector3(0.12f, 0.01f, 0.1f), new Vector3(h * 1.3f, 1f, h * 1.3f));
         }
     }
 
@@ -366,5 +376,7 @@ public sealed class SceneRefs
     public UIText? UnlockHeader;
     public UIImage? AnalyticsIcon;
     public UIButton? AnalyticsButton;
+    public UIButton? QualityButton;
+    public UIText? QualityText;
     public bool AnalyticsDisabled;
 }

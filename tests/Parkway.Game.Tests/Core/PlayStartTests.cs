@@ -65,7 +65,7 @@ public class PlayStartTests
         Assert.False(ShakeManager.Instance!.isShakeCamera);
         Assert.Equal(0, g.Prefs.GetInt("Coin"));
         // The new scene writes its first-run settings and the wallet's empty balance again, and nothing else.
-        Assert.Equal(new[] { "Coin", "audio", "f_audio", "f_vibration", "vibration" }, g.Prefs.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal(new[] { "Coin", "audio", "f_audio", "f_quality", "f_vibration", "quality", "vibration" }, g.Prefs.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.True(oldManager.IsDestroyed);
         Assert.NotSame(oldManager, GameManager.Instance);
         Assert.False(GameManager.Instance!.ResetAsked);

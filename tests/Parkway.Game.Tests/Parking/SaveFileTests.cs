@@ -157,17 +157,17 @@ public sealed class SaveFileTests : IDisposable
     [Fact]
     public void A_level_above_the_models_comes_back_with_the_model_the_level_rule_picks_and_keeps_its_level()
     {
-        File.WriteAllText(SavePath, SaveOf(Car(4, 9.5f, 9)));
+        File.WriteAllText(SavePath, SaveOf(Car(4, 9.5f, 12)));
         var g = Start();
         var car = Assert.Single(JsonManager.Instance!.listCarParked);
-        Assert.Equal(9, car.carLevel);
+        Assert.Equal(12, car.carLevel);
         var shown = car.GetComponent<Car>()!;
         Assert.Equal(0, shown.carLevel); // a level at or above the model count shows model 0
         Assert.True(shown.car_Levels[0].ActiveSelf);
         Assert.Empty(Directory.GetFiles(_dir, "ListDataSaw.json.corrupt-*"));
         Assert.DoesNotContain(g.Log.Lines, l => l.Level == "warning");
         g.Runtime.Quit();
-        Assert.Equal(9, Assert.Single(Records(SavePath)).GetProperty("carLevel").GetInt32());
+        Assert.Equal(12, Assert.Single(Records(SavePath)).GetProperty("carLevel").GetInt32());
     }
 
     [Theory]

@@ -76,12 +76,12 @@ internal sealed class TestGrid
     }
 
     /// <summary>Runs a search on a freshly reset grid, as the display routine does, without showing it.</summary>
-    public (List<Tile> Path, List<IVisualStep> Steps) Run(SearchKind kind) => Run(kind, Start, End);
+    public (List<Tile> Path, SearchSteps Steps) Run(SearchKind kind) => Run(kind, Start, End);
 
-    public (List<Tile> Path, List<IVisualStep> Steps) Run(SearchKind kind, Tile start, Tile end)
+    public (List<Tile> Path, SearchSteps Steps) Run(SearchKind kind, Tile start, Tile end)
     {
         Grid.ResetGrid();
-        var steps = new List<IVisualStep>();
+        var steps = new SearchSteps();
         return (kind.Search()(Grid, start, end, steps), steps);
     }
 
