@@ -72,6 +72,9 @@ public class QualityTests
         var rt = Start(dir, software: true);
         QualityManager.Instance!.OnClick_SetQuality();
         rt.Input.PressKey(Key.D);
+        rt.Run(1);
+        // The key only asks; YES resets.
+        GameManager.Instance!.OnClick_ResetYes();
         rt.Run(5);
         Assert.Equal(GraphicsQuality.Low, rt.Graphics.Quality);
         Quit(rt);
