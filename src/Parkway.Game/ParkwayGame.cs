@@ -65,7 +65,7 @@ public static class ParkwayGame
     public static Runtime CreateRuntime(SceneData.GameAssets assets, PreferenceStore prefs, IRandomSource random, ILog log, string? dataDir = null,
         IAnalyticsService? analytics = null, bool noAnalytics = false, IWallClock? wallClock = null, IAudioService? audio = null)
     {
-        var builder = new SceneData.SceneBuilder(assets) { AnalyticsDisabled = noAnalytics };
+        var builder = new SceneData.GameSceneBuilder(assets) { AnalyticsDisabled = noAnalytics };
         return new Runtime(new SceneBuilder[] { builder.Build }, prefs, random, log)
         {
             DataPath = dataDir,
