@@ -543,7 +543,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
             else { refs.AnalyticsIcon = icon; refs.AnalyticsButton = button; }
         }
         // The switch is kept with the player's other settings, but a computer has nothing to buzz.
-        Ui.Text(card.Transform, "VibrationNote", Ui.Center, new Vector2(-170, 225 - 150 - 64), new Vector2(360, 34), VibrationNote, 26,
+        Ui.Text(card.Transform, "VibrationNote", Ui.Center, new Vector2(-170, 225 - 150 - 66), new Vector2(360, 38), VibrationNote, 30,
             Palette.Navy.WithAlpha(0.6f), TextAlignment.MiddleLeft, bold: false);
         // The drawing quality: a pill naming the current choice, tapped to switch.
         Ui.Text(card.Transform, "QualityLabel", Ui.Center, new Vector2(-170, -225), new Vector2(360, 90), "Quality", 52, Palette.Navy, TextAlignment.MiddleLeft);
