@@ -73,8 +73,7 @@ public class QualityTests
         QualityManager.Instance!.OnClick_SetQuality();
         rt.Input.PressKey(Key.D);
         rt.Run(1);
-        // The key only asks; YES resets.
-        GameManager.Instance!.OnClick_ResetYes();
+        GameManager.Instance!.OnClick_ResetYes(); // the reset asks first
         rt.Run(5);
         Assert.Equal(GraphicsQuality.Low, rt.Graphics.Quality);
         Quit(rt);
