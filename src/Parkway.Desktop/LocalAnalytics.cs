@@ -11,7 +11,7 @@ namespace Parkway.Desktop;
 /// initialised, off the caller's stack, as a publisher's service would; the host hands the
 /// readiness to the game on the main thread, between frames.
 /// </summary>
-public sealed class LocalAnalytics(string dataDir, ILog log) : IAnalyticsService
+public sealed class LocalAnalytics(string dataDir, ILog log, StorageHealth? health = null) : IAnalyticsService
 {
     public const string OutboxFileName = "analytics.jsonl";
 
@@ -25,7 +25,8 @@ public sealed class LocalAnalytics(string dataDir, ILog log) : IAnalyticsService
     public string SessionId { get; } = Guid.NewGuid().ToString("N");
 
     /// <summary>The player files' health: a folder that cannot be written is said once for all of them.</summary>
-    public StorageHealth? Health { get; set; }
+    /// <summary>The write health the data folder's other files share; the outbox's writes count there too.</summary>
+    public StorageHealth? Health { get; } = health;
     public string OutboxPath => Path.Combine(dataDir, OutboxFileName);
 
     public void Initialize()

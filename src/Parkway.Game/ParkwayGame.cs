@@ -32,6 +32,9 @@ public sealed class GameOptions
     /// <summary>Calendar time as the host reads it; null: a fixed time, as in tests.</summary>
     public IWallClock? WallClock { get; init; }
 
+    /// <summary>Whether the data folder's files can be written, shared with the host's own files there; null: the game's own.</summary>
+    public StorageHealth? Storage { get; init; }
+
     /// <summary>Where the game's sounds go; by default they are only counted.</summary>
     public IAudioService Audio { get; init; } = new RecordingAudio();
 }
@@ -56,7 +59,7 @@ public static class ParkwayGame
     {
         assets ??= SceneData.GameAssets.Load(options.AssetsDir);
         var clock = options.WallClock ?? new SetWallClock(Runtime.DefaultWallClockSeconds);
-        var prefs = new PreferenceStore(Path.Combine(options.DataDir, PreferencesFileName), log) { Clock = clock };
+        var prefs = new PreferenceStore(Path.Combine(options.DataDir, PreferencesFileName), log, options.Storage) { Clock = clock };
         IRandomSource random = new SeededRandom(options.Seed ?? 0);
         return CreateRuntime(assets, prefs, random, log, options.DataDir, options.Analytics, options.NoAnalytics, clock, options.Audio);
     }
