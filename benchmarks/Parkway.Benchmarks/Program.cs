@@ -38,7 +38,7 @@ if (only is null or "traffic")
     if (coldCaches) Console.WriteLine("With cold caches: 64 MB written over after every frame, untimed, as drawing a frame leaves the caches.");
     Console.WriteLine($"Steady traffic: road cars that leave the streets or stand still {5} s go back to the pool and new ones come on free lane tiles.");
     Console.WriteLine($"Warm-up: {Chunk}-frame chunks until three in a row lie within 5 % and the last allocated nothing (at least 5, at most {MaxWarmChunks}). Then {frames} frames measured, at 1/60 s a frame.");
-Console.WriteLine("Times and bytes count the frames and the pool work of sending cars back and placing new ones, not the benchmark's bookkeeping.");
+    Console.WriteLine("Times and bytes count the frames and the pool work of sending cars back and placing new ones, not the benchmark's bookkeeping.");
     var rows = new List<string>();
     var offRows = new List<string>();
     foreach (int n in carCounts)

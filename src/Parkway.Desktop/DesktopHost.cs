@@ -23,6 +23,10 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
     /// <summary>Remembers the window's size for the next run; null remembers nothing.</summary>
     public WindowSize? Sizes { get; init; }
     public InputRecorder? Recorder { get; init; }
+    /// <summary>The sound output the runtime plays through, opened with the window and closed with it.</summary>
+    public Audio.RaylibAudio? Audio { get; init; }
+    /// <summary>The analytics service the runtime reports to, when it is the local one; its deliveries run on the frame's thread.</summary>
+    public LocalAnalytics? Analytics { get; init; }
     public InputReplay? Replay { get; init; }
 
     /// <summary>Called before each frame's step with the frame's number; lets a benchmark steer the run.</summary>
@@ -40,7 +44,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
     {
         using var signals = new QuitSignals();
         if (!WindowOpening.TryOpenWindow(Opening.Width, Opening.Height)) return ExitCodes.Failure;
-        (runtime.Audio as Audio.RaylibAudio)?.Open(Console.Error);
+        Audio?.Open(Console.Error);
         // Known only now, and before the scene starts, which picks the first start's quality from it.
         runtime.Graphics.SoftwareRenderer = Replay?.Header.SoftwareRenderer ?? GlExtras.IsSoftware(GlExtras.RendererName());
         runtime.Graphics.StartQuality = options.Quality;
@@ -66,7 +70,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             else (runtime.Screen.Width, runtime.Screen.Height) = (Replay.Header.Width, Replay.Header.Height);
             runtime.Start();
             // A recorded or replayed run takes the analytics service's readiness at its first frame, not whenever it comes.
-            if (Recorder is not null || Replay is not null) (runtime.Analytics as LocalAnalytics)?.WaitUntilStarted();
+            if (Recorder is not null || Replay is not null) Analytics?.WaitUntilStarted();
             DisplayLoss.OnLoss(() =>
             {
                 runtime.Quit();
@@ -96,7 +100,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
                     dt = Replay.FeedNext(runtime);
                     FollowReplayedSize();
                 }
-                (runtime.Analytics as LocalAnalytics)?.DeliverPending();
+                Analytics?.DeliverPending();
                 runtime.Step(dt);
                 frames++;
                 long t1 = FrameTimings.Now();
@@ -146,7 +150,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         finally
         {
             MouseButtonHook.Stop();
-            (runtime.Audio as Audio.RaylibAudio)?.Dispose();
+            Audio?.Dispose();
             Raylib.CloseWindow();
         }
     }

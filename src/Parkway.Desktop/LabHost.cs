@@ -54,6 +54,8 @@ internal sealed class LabHost(HostOptions options, Runtime runtime)
         {
             // Escape reaches the lab, which quits through the runtime so the outputs are still written.
             Raylib.SetTargetFPS(60);
+            if (MouseButtonHook.Install(OnMouseButton) is { } hookProblem)
+                runtime.Log.Warning($"quick clicks may be missed: {hookProblem}");
 
             using var fonts = new Fonts(Path.Combine(AppContext.BaseDirectory, "Fonts"));
             using var sprites = new SpriteTextures(runtime.Log);
@@ -84,6 +86,7 @@ internal sealed class LabHost(HostOptions options, Runtime runtime)
         }
         finally
         {
+            MouseButtonHook.Stop();
             Raylib.CloseWindow();
         }
     }
@@ -92,6 +95,12 @@ internal sealed class LabHost(HostOptions options, Runtime runtime)
     {
         runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Each press and release as it happens, so a click that begins and ends within a frame still sets a tile.</summary>
+    private void OnMouseButton(int button, bool pressed)
+    {
+        if (button == (int)MouseButton.Left) runtime.Input.SetPointer(Raylib.GetMousePosition(), pressed);
     }
 
     private void FeedInput()

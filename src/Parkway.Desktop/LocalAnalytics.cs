@@ -11,10 +11,11 @@ namespace Parkway.Desktop;
 /// initialised, off the caller's stack, as a publisher's service would; the host hands the
 /// readiness to the game on the main thread, between frames.
 /// </summary>
-public sealed class LocalAnalytics(string dataDir, ILog log) : IAnalyticsService
+public sealed class LocalAnalytics(string dataDir, ILog log, StorageHealth? health = null) : IAnalyticsService
 {
     public const string OutboxFileName = "analytics.jsonl";
 
+    private readonly IWallClock _clock = new SystemWallClock();
     private readonly List<Action> _listeners = new();
     private readonly ConcurrentQueue<Action> _toCall = new();
     private volatile bool _ready;
@@ -24,7 +25,8 @@ public sealed class LocalAnalytics(string dataDir, ILog log) : IAnalyticsService
     public string SessionId { get; } = Guid.NewGuid().ToString("N");
 
     /// <summary>The player files' health: a folder that cannot be written is said once for all of them.</summary>
-    public StorageHealth? Health { get; set; }
+    /// <summary>The write health the data folder's other files share; the outbox's writes count there too.</summary>
+    public StorageHealth? Health { get; } = health;
     public string OutboxPath => Path.Combine(dataDir, OutboxFileName);
 
     public void Initialize()
@@ -82,7 +84,7 @@ public sealed class LocalAnalytics(string dataDir, ILog log) : IAnalyticsService
             if (old.Outcome == PlayerFile.Outcome.Refused)
             {
                 // Not ours to overwrite: keep it aside and start a new outbox.
-                var aside = PlayerFile.MoveAside(OutboxPath, out var moveError);
+                var aside = PlayerFile.MoveAside(OutboxPath, _clock, out var moveError);
                 log.Warning(aside is not null
                     ? $"The analytics outbox {OutboxPath} could not be read ({old.Problem}); kept as {aside}. A new one was started."
                     : $"The analytics outbox {OutboxPath} could not be read ({old.Problem}) nor moved aside ({moveError}).");

@@ -88,12 +88,16 @@ internal static class Program
         }
 
         var log = new ConsoleLog();
-        IAnalyticsService analytics = noAnalytics ? new NoAnalytics() : new LocalAnalytics(dataDir, log);
+        // The host keeps the platform objects it makes; the game is handed only their abstractions.
+        var storage = new StorageHealth(log);
+        var localAnalytics = noAnalytics ? null : new LocalAnalytics(dataDir, log, storage);
+        var audio = new Audio.RaylibAudio();
         var gameOptions = new GameOptions
         {
-            DataDir = dataDir, Seed = seed, Analytics = analytics, NoAnalytics = noAnalytics, WallClock = wallClock,
+            DataDir = dataDir, Seed = seed ?? Random.Shared.Next(), Analytics = localAnalytics ?? (IAnalyticsService)new NoAnalytics(), NoAnalytics = noAnalytics,
+            WallClock = wallClock, Storage = storage,
             AssetsDir = options.AssetsDir is { } assets ? Path.GetFullPath(assets) : GameOptions.DefaultAssetsDir,
-            Audio = new Audio.RaylibAudio(),
+            Audio = audio,
         };
 
         Runtime runtime;
@@ -105,7 +109,6 @@ internal static class Program
             // Held to the end of the process: another game on this folder would overwrite its saves.
             folderLock = DataFolderLock.Take(dataDir);
             runtime = ParkwayGame.CreateRuntime(gameOptions, log, gameAssets);
-            if (analytics is LocalAnalytics local) local.Health = runtime.Storage;
         }
         catch (Exception e) when (e is GameStartException or DataFolderInUseException)
         {
@@ -136,7 +139,7 @@ internal static class Program
 
         try
         {
-            return new DesktopHost(options, runtime) { Opening = opening, Sizes = windowSize, Recorder = recorder, Replay = replay }.Run();
+            return new DesktopHost(options, runtime) { Audio = audio, Analytics = localAnalytics, Opening = opening, Sizes = windowSize, Recorder = recorder, Replay = replay }.Run();
         }
         catch (Exception e)
         {

@@ -1,6 +1,11 @@
 using Parkway.Engine;
 
 [assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Parkway.Game.Tests")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Parkway.Game.Tests.City")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Parkway.Game.Tests.Core")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Parkway.Game.Tests.Economy")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Parkway.Game.Tests.Parking")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Parkway.Game.Tests.World")]
 
 namespace Parkway.Game;
 
@@ -9,7 +14,7 @@ public sealed class GameOptions
     /// <summary>Folder of player data (preferences, save file).</summary>
     public required string DataDir { get; init; }
 
-    /// <summary>Seed of the random source; null for a fresh one each run.</summary>
+    /// <summary>Seed of the random source; the host picks a fresh one for a run that names none (null: seed 0).</summary>
     public int? Seed { get; init; }
 
     /// <summary>Folder holding the layout bitmaps; defaults to the Assets folder beside the program.</summary>
@@ -24,8 +29,11 @@ public sealed class GameOptions
     /// <summary>Reporting switched off for this run; the settings switch shows it off.</summary>
     public bool NoAnalytics { get; init; }
 
-    /// <summary>Calendar time as the host reads it.</summary>
-    public IWallClock WallClock { get; init; } = new SystemWallClock();
+    /// <summary>Calendar time as the host reads it; null: a fixed time, as in tests.</summary>
+    public IWallClock? WallClock { get; init; }
+
+    /// <summary>Whether the data folder's files can be written, shared with the host's own files there; null: the game's own.</summary>
+    public StorageHealth? Storage { get; init; }
 
     /// <summary>Where the game's sounds go; by default they are only counted.</summary>
     public IAudioService Audio { get; init; } = new RecordingAudio();
@@ -50,16 +58,17 @@ public static class ParkwayGame
     public static Runtime CreateRuntime(GameOptions options, ILog log, SceneData.GameAssets? assets = null)
     {
         assets ??= SceneData.GameAssets.Load(options.AssetsDir);
-        var prefs = new PreferenceStore(Path.Combine(options.DataDir, PreferencesFileName), log);
-        IRandomSource random = options.Seed is int s ? new SeededRandom(s) : new SeededRandom();
-        return CreateRuntime(assets, prefs, random, log, options.DataDir, options.Analytics, options.NoAnalytics, options.WallClock, options.Audio);
+        var clock = options.WallClock ?? new SetWallClock(Runtime.DefaultWallClockSeconds);
+        var prefs = new PreferenceStore(Path.Combine(options.DataDir, PreferencesFileName), log, options.Storage) { Clock = clock };
+        IRandomSource random = new SeededRandom(options.Seed ?? 0);
+        return CreateRuntime(assets, prefs, random, log, options.DataDir, options.Analytics, options.NoAnalytics, clock, options.Audio);
     }
 
     /// <summary>A runtime over given assets and services; tests use it with in-memory preferences.</summary>
     public static Runtime CreateRuntime(SceneData.GameAssets assets, PreferenceStore prefs, IRandomSource random, ILog log, string? dataDir = null,
         IAnalyticsService? analytics = null, bool noAnalytics = false, IWallClock? wallClock = null, IAudioService? audio = null)
     {
-        var builder = new SceneData.SceneBuilder(assets) { AnalyticsDisabled = noAnalytics };
+        var builder = new SceneData.GameSceneBuilder(assets) { AnalyticsDisabled = noAnalytics };
         return new Runtime(new SceneBuilder[] { builder.Build }, prefs, random, log)
         {
             DataPath = dataDir,

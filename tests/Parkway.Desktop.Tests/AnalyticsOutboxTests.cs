@@ -116,6 +116,7 @@ public class AnalyticsOutboxTests
 
 /// <summary>The real program: a short run reports its start to the outbox, unless told not to.</summary>
 [Collection("RealWindow")]
+[Trait("Category", "Window")]
 public class AnalyticsWindowTests(WindowTestEnvironment environment)
 {
     [SkippableTheory]

@@ -37,6 +37,7 @@ public class SoundBankTests
 /// device at all. Needs an X display; pressing E (two emojis, two horns) also needs xdotool.
 /// </summary>
 [Collection("RealWindow")]
+[Trait("Category", "Window")]
 public class AudioTests(WindowTestEnvironment environment)
 {
     private static (RunResult Run, int Played) PlayWithEmojis(IEnumerable<KeyValuePair<string, string?>> audio, bool pressE)

@@ -10,6 +10,7 @@ namespace Parkway.Desktop.Tests;
 /// that is slow to take a new client.
 /// </summary>
 [Collection("RealWindow")]
+[Trait("Category", "Window")]
 public class DataSafetyTests(WindowTestEnvironment environment)
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);

@@ -8,6 +8,7 @@ namespace Parkway.Desktop.Tests;
 /// play, through a stand-in display in front of the real one. Needs a local X display.
 /// </summary>
 [Collection("RealWindow")] // one game window at a time on the display
+[Trait("Category", "Window")]
 public class DisplayLossTests(WindowTestEnvironment environment)
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);

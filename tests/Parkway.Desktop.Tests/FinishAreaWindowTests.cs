@@ -9,6 +9,7 @@ namespace Parkway.Desktop.Tests;
 /// path ends, a held press tows it, a sealed save is done at start, and a restart opens where the player was.
 /// </summary>
 [Collection("RealWindow")]
+[Trait("Category", "Window")]
 public class FinishAreaWindowTests(WindowTestEnvironment environment)
 {
     private static void Move(string w, int x, int y) =>

@@ -12,7 +12,8 @@ namespace Parkway.Desktop.Tests;
 
 /// <summary>The lab mode of the real program: its command line, scenario files and window, with real mouse events.</summary>
 [Collection("RealWindow")] // one window at a time on the display
-public class LabTests
+[Trait("Category", "Window")]
+public class LabTests(WindowTestEnvironment environment)
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
@@ -74,8 +75,7 @@ public class LabTests
     [SkippableFact]
     public void A_scenario_runs_its_search_at_start_and_leaves_the_result_in_the_dump_and_the_picture()
     {
-        var reason = XDisplay.UnavailableReason();
-        Skip.If(reason is not null, reason);
+        Skip.If(environment.NoWindow is not null, environment.NoWindow);
         using var dir = new TempDir();
         var file = dir["lab.json"];
         File.WriteAllText(file, """{ "tiles": [[0, 0], [1, 0], [2, 0], [0, 1], [1, 1], [2, 1]], "start": 0, "end": 2, "search": "dijkstra", "expensive": [1], "walls": [] }""");
@@ -105,9 +105,7 @@ public class LabTests
     [SkippableFact]
     public void A_stop_signal_ends_the_lab_as_escape_does_with_its_dump_and_picture()
     {
-        var reason = XDisplay.UnavailableReason();
-        Skip.If(reason is not null, reason);
-        Skip.If(!Xdotool.IsInstalled(), "xdotool is not installed");
+        Skip.If(environment.NoMouse is not null, environment.NoMouse);
         using var dir = new TempDir();
         using var lab = ParkwayProgram.Start(dir.Path, null, "--lab", "--dump-scene", dir["scene.jsonl"], "--screenshot", dir["lab.png"]);
         Xdotool.WaitForGameWindow();
@@ -123,22 +121,6 @@ public class LabTests
     {
         int i = ((int)y * image.Width + (int)x) * 4;
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
-
-    private static string? NoMouse()
-    {
-        var reason = XDisplay.UnavailableReason();
-        if (reason is not null) return reason;
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("xdotool", "version") { RedirectStandardOutput = true })!;
-            p.WaitForExit(10_000);
-            return p.ExitCode == 0 ? null : "xdotool does not work";
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return "xdotool is not installed";
-        }
     }
 
     private static string Xdo(params string[] args)
@@ -166,11 +148,13 @@ public class LabTests
         return points;
     }
 
-    [SkippableFact]
-    public void Real_clicks_set_start_and_end_and_show_the_path_and_right_clicks_weigh_tiles()
+    /// <summary>With <paramref name="quick"/>, the left button goes down and up at once, within one frame.</summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Real_clicks_set_start_and_end_and_show_the_path_and_right_clicks_weigh_tiles(bool quick)
     {
-        var reason = NoMouse();
-        Skip.If(reason is not null, reason);
+        Skip.If(environment.NoMouse is not null, environment.NoMouse);
         var points = FirstAreaScreenPoints();
         // Slots 0 and 3 lie on the bottom row; 1 is made expensive and 2 a wall, so the way runs above them.
         using var dir = new TempDir();
@@ -185,9 +169,13 @@ public class LabTests
             Xdo("mousemove", "--window", window, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture));
             Thread.Sleep(150);
             if (shift) Xdo("keydown", "shift");
-            Xdo("mousedown", button);
-            Thread.Sleep(120);
-            Xdo("mouseup", button);
+            if (quick && button == "1") Xdo("click", button);
+            else
+            {
+                Xdo("mousedown", button);
+                Thread.Sleep(120);
+                Xdo("mouseup", button);
+            }
             if (shift) Xdo("keyup", "shift");
             Thread.Sleep(300);
         }

@@ -5,7 +5,8 @@ namespace Parkway.Desktop.Tests;
 
 /// <summary>The real program over a data folder that cannot be written, or with odd files in it. Needs an X display.</summary>
 [Collection("RealWindow")]
-public class PlayerFileTests
+[Trait("Category", "Window")]
+public class PlayerFileTests(WindowTestEnvironment environment)
 {
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
@@ -13,8 +14,7 @@ public class PlayerFileTests
     [SkippableFact]
     public void A_data_folder_that_is_a_file_gives_one_error_line_the_game_plays_on_and_the_quit_says_what_was_not_saved()
     {
-        var reason = XDisplay.UnavailableReason();
-        Skip.If(reason is not null, reason);
+        Skip.If(environment.NoWindow is not null, environment.NoWindow);
         using var dir = new TempDir();
         File.WriteAllText(dir["data"], "x");
         var run = ParkwayProgram.Run(TimeSpan.FromMinutes(3), dir.Path, "--frames", "300", "--data-dir", dir["data"], "--seed", "1");
@@ -37,8 +37,7 @@ public class PlayerFileTests
     [InlineData("ListDataSaw.json", "zero")]
     public void A_pipe_or_dev_zero_in_place_of_a_player_file_is_kept_aside_and_the_game_starts(string file, string kind)
     {
-        var reason = XDisplay.UnavailableReason();
-        Skip.If(reason is not null, reason);
+        Skip.If(environment.NoWindow is not null, environment.NoWindow);
         using var dir = new TempDir();
         var data = Directory.CreateDirectory(dir["data"]).FullName;
         var path = Path.Combine(data, file);

@@ -10,6 +10,7 @@ namespace Parkway.Desktop.Tests;
 /// 540 x 960 framing of the first area.
 /// </summary>
 [Collection("RealWindow")] // one game window at a time on the display
+[Trait("Category", "Window")]
 public class RealMouseTests(WindowTestEnvironment environment)
 {
     private static (int ExitCode, string Out) Xdo(params string[] args) => Xdotool.Run(args);
@@ -18,15 +19,7 @@ public class RealMouseTests(WindowTestEnvironment environment)
     private static List<JsonElement> Play(int seconds, Action<string> play)
     {
         using var dir = new TempDir();
-        var dump = dir["scene.jsonl"];
-        var run = Task.Run(() => ParkwayProgram.Run(TimeSpan.FromMinutes(3), dir.Path,
-            "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir["data"], "--dump-scene", dump, "--seed", "1"));
-        var window = Xdotool.WaitForGameWindow();
-        Thread.Sleep(4000); // the loading screen takes two seconds of play
-        play(window);
-        var result = run.Result;
-        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StdErr}");
-        return File.ReadAllLines(dump).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        return WindowPlay.Play(dir, seconds, play);
     }
 
     /// <summary>A click held across a few frames as a finger would, or a quick one that begins and ends within a frame.</summary>

@@ -9,6 +9,7 @@ namespace Parkway.Desktop.Tests;
 /// what differs between processes (string hashes, for one), and the real mouse and window.
 /// </summary>
 [Collection("RealWindow")]
+[Trait("Category", "Window")]
 public class RecordReplayTests(WindowTestEnvironment environment)
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);

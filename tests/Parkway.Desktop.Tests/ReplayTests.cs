@@ -13,6 +13,7 @@ namespace Parkway.Desktop.Tests;
 /// back on a fresh runtime: the game must end the same, object for object.
 /// </summary>
 [Collection("RealWindow")] // the game's services are class-wide: one scene in this process at a time, and one window
+[Trait("Category", "Window")]
 public class ReplayTests(WindowTestEnvironment environment)
 {
     private const string Build = "test-build";

@@ -5,6 +5,7 @@ namespace Parkway.Desktop.Tests;
 
 /// <summary>A terminal's Ctrl+C or a service manager's stop ends the game as closing its window does.</summary>
 [Collection("RealWindow")] // one game window at a time on the display
+[Trait("Category", "Window")]
 public class SignalTests(WindowTestEnvironment environment)
 {
     private const string OneParkedCar =

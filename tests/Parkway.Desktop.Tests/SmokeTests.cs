@@ -6,6 +6,7 @@ namespace Parkway.Desktop.Tests;
 
 /// <summary>The real program in a real window, for two seconds of play. Needs an X display; skipped without one.</summary>
 [Collection("RealWindow")] // one game window at a time on the display
+[Trait("Category", "Window")]
 public class SmokeTests(WindowTestEnvironment environment)
 {
     [SkippableFact]

@@ -10,6 +10,7 @@ namespace Parkway.Desktop.Tests;
 /// stair, in two runs over one data folder. Window points are those of the fixed 540 x 960 framing.
 /// </summary>
 [Collection("RealWindow")]
+[Trait("Category", "Window")]
 public class StairAndLockTests(WindowTestEnvironment environment)
 {
     private const string StairKey = "LockSystem1000";

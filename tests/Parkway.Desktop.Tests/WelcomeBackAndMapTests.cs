@@ -9,6 +9,7 @@ namespace Parkway.Desktop.Tests;
 /// mouse events, read back through the scene dump. Window points are those of the 540 x 960 window.
 /// </summary>
 [Collection("RealWindow")]
+[Trait("Category", "Window")]
 public class WelcomeBackAndMapTests(WindowTestEnvironment environment)
 {
     private const int StartCoins = 100;

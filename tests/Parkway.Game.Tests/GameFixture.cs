@@ -33,6 +33,31 @@ internal sealed class GameFixture
 
     public void Frames(int n) => Runtime.Run(n, Dt);
 
+    /// <summary>The frames of the loading screen that opens every play: one game second and one real second.</summary>
+    public const int LoadingFrames = 121;
+
+    /// <summary>Runs through the loading screen into play.</summary>
+    public void StartPlay()
+    {
+        Frames(LoadingFrames);
+        Assert.True(Parkway.Game.Parking.AreaCompletion.Instance?.playing ?? true, "the loading screen has not closed after " + LoadingFrames + " frames");
+    }
+
+    /// <summary>
+    /// Steps one frame at a time until <paramref name="condition"/> holds and returns the frames it took;
+    /// fails, naming <paramref name="what"/>, when it still does not after <paramref name="maxFrames"/>.
+    /// </summary>
+    public int RunUntil(Func<bool> condition, int maxFrames, string what)
+    {
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            if (condition()) return frame;
+            Frames(1);
+        }
+        Assert.True(condition(), $"{what}: not within {maxFrames} frames");
+        return maxFrames;
+    }
+
     /// <summary>A press and release on the middle of a canvas element, a frame each.</summary>
     public void Click(GameObject element)
     {

@@ -17,9 +17,9 @@ public sealed class Runtime
     {
         if (builds.Count == 0) throw new ArgumentException("A runtime needs at least one scene.", nameof(builds));
         _builds = builds;
-        Log = log ?? new ConsoleLog();
+        Log = log ?? new MemoryLog();
         Prefs = prefs ?? new PreferenceStore(Log);
-        Random = random ?? new SeededRandom();
+        Random = random ?? new SeededRandom(0);
     }
 
     public FrameClock Time { get; } = new();

@@ -10,11 +10,6 @@ public interface IWallClock
     long UtcSeconds { get; }
 }
 
-public sealed class SystemWallClock : IWallClock
-{
-    public long UtcSeconds => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-}
-
 /// <summary>A clock that shows what it is set to; for tests and replays.</summary>
 public sealed class SetWallClock(long utcSeconds) : IWallClock
 {

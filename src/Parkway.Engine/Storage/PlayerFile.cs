@@ -61,6 +61,10 @@ public static class PlayerFile
         }
     }
 
+    // The host's calendar time, so that a replayed run names its files as the recorded one did.
+    private static string Stamp(IWallClock clock) =>
+        DateTimeOffset.FromUnixTimeSeconds(clock.UtcSeconds).UtcDateTime.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+
     private static string TooLarge(long maxBytes) =>
         maxBytes >= 1024 * 1024 ? $"it is larger than {maxBytes / (1024 * 1024)} MB" : $"it is larger than {maxBytes} bytes";
 
@@ -76,12 +80,12 @@ public static class PlayerFile
     /// new folder "&lt;label&gt;-backup-&lt;time&gt;" beside them and returns its path; null when there was
     /// nothing to copy, or with the reason when the copy failed.
     /// </summary>
-    public static string? CopyAside(string folder, IEnumerable<string> names, string label, out string? error)
+    public static string? CopyAside(string folder, IEnumerable<string> names, string label, IWallClock clock, out string? error)
     {
         error = null;
         var present = names.Where(n => File.Exists(Path.Combine(folder, n))).ToList();
         if (present.Count == 0) return null;
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        var stamp = Stamp(clock);
         var backup = Path.Combine(folder, $"{label}-backup-{stamp}");
         try
         {
@@ -101,9 +105,9 @@ public static class PlayerFile
     /// Renames the file at <paramref name="path"/> to a free "….corrupt-&lt;time&gt;" name beside it
     /// and returns that name, or null with the reason when it cannot be moved.
     /// </summary>
-    public static string? MoveAside(string path, out string? error)
+    public static string? MoveAside(string path, IWallClock clock, out string? error)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        var stamp = Stamp(clock);
         var candidate = $"{path}.corrupt-{stamp}";
         try
         {

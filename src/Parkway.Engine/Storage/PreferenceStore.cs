@@ -35,6 +35,9 @@ public sealed class PreferenceStore
 
     public string? FilePath { get; }
 
+    /// <summary>The calendar time that names an unreadable file kept aside; the host gives its own.</summary>
+    public IWallClock Clock { get; init; } = new SetWallClock(Runtime.DefaultWallClockSeconds);
+
     /// <summary>Whether the player's files can be written; shared with the other files of the data folder.</summary>
     public StorageHealth Health { get; }
 
@@ -173,114 +176,11 @@ public sealed class PreferenceStore
         if (_unreadable is not { } reason) return;
         _unreadable = null;
         var path = FilePath!;
-        if (PlayerFile.MoveAside(path, out var moveError) is { } aside)
+        if (PlayerFile.MoveAside(path, Clock, out var moveError) is { } aside)
             _log.Warning($"The preference file {path} could not be read ({reason}). It was kept as {aside}; the game started with empty preferences.");
         else if (Path.Exists(path))
             _log.Warning($"The preference file {path} could not be read ({reason}) nor moved aside ({moveError}); the game started with empty preferences.");
     }
 
     private static string Excerpt(string json) => json.Length <= 40 ? json : json[..37] + "...";
-}
-
-/// <summary>Writes a file so that it either lands whole or not at all.</summary>
-public static class AtomicFile
-{
-    /// <summary>
-    /// Writes <paramref name="contents"/> to a temporary file beside the target, flushes it to disk and
-    /// renames it over the target. The temporary name is this write's own, so two writers never
-    /// rename each other's half-written file. A symbolic link is written through: its target gets the
-    /// new contents and the link stays a link.
-    /// </summary>
-    public static void WriteAllText(string path, string contents)
-    {
-        var target = ResolveLinks(Path.GetFullPath(path));
-        var dir = Path.GetDirectoryName(target)!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, $".{Path.GetFileName(target)}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
-        var bytes = Encoding.UTF8.GetBytes(contents);
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, target, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(tmp);
-            throw;
-        }
-    }
-
-    /// <summary>The file a path finally names, following symbolic links (a dangling link names its missing target).</summary>
-    public static string ResolveLinks(string path)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.LinkTarget is null) return path;
-            return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return path;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left behind: a stray temporary file is never read.
-        }
-    }
-}
-
-/// <summary>The operating systems whose player-data folders differ.</summary>
-public enum DataPlatform { Linux, Windows, MacOS }
-
-/// <summary>
-/// Where player data lives, unless overridden: $XDG_DATA_HOME/parkway, else ~/.local/share/parkway
-/// on Linux; %APPDATA%\Parkway on Windows; ~/Library/Application Support/Parkway on macOS.
-/// </summary>
-public static class DataFolder
-{
-    public static DataPlatform CurrentPlatform =>
-        OperatingSystem.IsWindows() ? DataPlatform.Windows : OperatingSystem.IsMacOS() ? DataPlatform.MacOS : DataPlatform.Linux;
-
-    public static string Resolve(string? overrideDir) =>
-        Resolve(overrideDir, CurrentPlatform, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-
-    /// <summary>The folder for a given system, environment and home folder, so each system's rule can be checked anywhere.</summary>
-    public static string Resolve(string? overrideDir, DataPlatform platform, Func<string, string?> environment, string home)
-    {
-        if (!string.IsNullOrEmpty(overrideDir)) return Path.GetFullPath(overrideDir);
-        switch (platform)
-        {
-            case DataPlatform.Windows:
-                // A relative %APPDATA% would put the data wherever the game was started from.
-                var appData = environment("APPDATA");
-                if (!IsWindowsRooted(appData)) appData = WindowsJoin(home, "AppData", "Roaming");
-                return WindowsJoin(appData!, "Parkway");
-            case DataPlatform.MacOS:
-                return Path.Combine(home, "Library", "Application Support", "Parkway");
-            default:
-                var xdg = environment("XDG_DATA_HOME");
-                if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "parkway");
-                return Path.Combine(home, ".local", "share", "parkway");
-        }
-    }
-
-    // Windows paths are put together by hand: Path's rules are the host system's.
-    private static bool IsWindowsRooted(string? path) =>
-        path is { Length: >= 3 } && ((char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/') || path.StartsWith(@"\\", StringComparison.Ordinal));
-
-    private static string WindowsJoin(string first, params string[] rest) =>
-        rest.Aggregate(first, (a, b) => a.Length == 0 || a.EndsWith('\\') || a.EndsWith('/') ? a + b : a + "\\" + b);
 }

@@ -56,7 +56,7 @@ public sealed class GameManager : Component
         {
             // What is on disk is this frame's state only once the preferences are out.
             Prefs.Flush();
-            var backup = PlayerFile.CopyAside(dir, [ParkwayGame.PreferencesFileName, Parking.JsonManager.SaveFileName], "reset", out var error);
+            var backup = PlayerFile.CopyAside(dir, [ParkwayGame.PreferencesFileName, Parking.JsonManager.SaveFileName], "reset", Runtime.WallClock, out var error);
             if (backup is not null) Log.Info($"Progress was reset; the files from before the reset are kept in {backup}.");
             else if (error is not null) Log.Warning($"Progress was reset; the files from before could not be copied aside ({error}).");
         }

@@ -292,7 +292,7 @@ public sealed class JsonManager : Component
 
     private ListDataCarParked KeepAsideUnread(string reason)
     {
-        var aside = PlayerFile.MoveAside(jsonPath!, out var moveError);
+        var aside = PlayerFile.MoveAside(jsonPath!, Runtime.WallClock, out var moveError);
         Log.Warning(aside is not null
             ? $"The save file {jsonPath} could not be read ({reason}); kept as {aside}. No parked cars were restored."
             : $"The save file {jsonPath} could not be read ({reason}) nor moved aside ({moveError}). No parked cars were restored.");
@@ -302,7 +302,7 @@ public sealed class JsonManager : Component
     /// <summary>Keeps the file with the left-out entries and writes one with the cars that came back.</summary>
     private void KeepAsideRestored()
     {
-        var aside = PlayerFile.MoveAside(jsonPath!, out var moveError);
+        var aside = PlayerFile.MoveAside(jsonPath!, Runtime.WallClock, out var moveError);
         string entries = _dropped == 1 ? "1 entry" : $"{_dropped} entries";
         Log.Warning(aside is not null
             ? $"The save file {jsonPath} holds {entries} that cannot be placed (first: {_dropReason}); kept as {aside}. The other {listCarParked.Count} cars were restored."

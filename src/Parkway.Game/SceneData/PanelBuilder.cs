@@ -519,6 +519,9 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         return panel;
     }
 
+    /// <summary>Under the Vibration switch: what it does here.</summary>
+    public const string VibrationNote = "no buzz on a computer";
+
     private GameObject BuildSettings(Transform root)
     {
         var panel = Ui.Panel(root, "SettingUI");
@@ -539,6 +542,9 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
             else if (i == 1) { refs.VibrationIcon = icon; refs.VibrationButton = button; }
             else { refs.AnalyticsIcon = icon; refs.AnalyticsButton = button; }
         }
+        // The switch is kept with the player's other settings, but a computer has nothing to buzz.
+        Ui.Text(card.Transform, "VibrationNote", Ui.Center, new Vector2(-170, 225 - 150 - 66), new Vector2(360, 38), VibrationNote, 30,
+            Palette.Navy.WithAlpha(0.6f), TextAlignment.MiddleLeft, bold: false);
         // The drawing quality: a pill naming the current choice, tapped to switch.
         Ui.Text(card.Transform, "QualityLabel", Ui.Center, new Vector2(-170, -225), new Vector2(360, 90), "Quality", 52, Palette.Navy, TextAlignment.MiddleLeft);
         var quality = Ui.Button(card.Transform, "QualityToggle", Ui.Center, new Vector2(180, -225), new Vector2(210, 110), Palette.Navy, "", 44, () => { });

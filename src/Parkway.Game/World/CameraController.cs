@@ -28,8 +28,14 @@ public sealed class CameraController : Component
     private int _fittedWidth = -1, _fittedHeight = -1;
     // Whether the top elements stand lowered now: a refit lowers them once and a wider shape raises them back.
     private bool _topLowered;
+    // The field of view the scene was built with: shapes narrower than every band keep it.
+    private float _builtFieldOfView = float.NaN;
 
-    protected override void Awake() => SceneSingleton.RegisterFirst(ref instance, this);
+    protected override void Awake()
+    {
+        SceneSingleton.RegisterFirst(ref instance, this);
+        if (Scene.MainCamera is { } cam) _builtFieldOfView = cam.FieldOfView;
+    }
 
     protected override void Start() => SetCorrectCamera();
 
@@ -47,6 +53,7 @@ public sealed class CameraController : Component
         _fittedWidth = Runtime.Screen.Width;
         _fittedHeight = Runtime.Screen.Height;
         // The ratio is a 32-bit float compared against 64-bit constants, as the thresholds were tuned that way.
+        if (float.IsNaN(_builtFieldOfView)) _builtFieldOfView = cam.FieldOfView;
         float aspect = cam.Aspect;
         double a = aspect;
         cam.OrthographicSize = 12.5f;
@@ -64,6 +71,11 @@ public sealed class CameraController : Component
             cam.FieldOfView = 68f;
             lower = true;
             if (topUI.Length > 0) cam.OrthographicSize = 15f;
+        }
+        else
+        {
+            // Narrower still: the field the scene was built with, so a window resized to this shape frames as one opened at it.
+            cam.FieldOfView = _builtFieldOfView;
         }
         if (lower != _topLowered)
         {

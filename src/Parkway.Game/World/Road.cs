@@ -34,7 +34,8 @@ public sealed class Road : Component
                 var p = piece.LocalPosition;
                 piece.LocalPosition = new Vector3(-p.X, p.Y, p.Z);
             }
-            if (i > 0 && isMiddle) piece.GameObject.SetActive(false);
+            // A crossing shows only its asphalt, but keeps the collider that tells cars it is taken.
+            if (i > 0 && isMiddle && piece.GameObject != carCollider?.GameObject) piece.GameObject.SetActive(false);
         }
         if (roadType == RoadType.Horizontal)
         {

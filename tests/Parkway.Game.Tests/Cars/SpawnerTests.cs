@@ -12,7 +12,7 @@ public class SpawnerTests
     private static (GameFixture g, CarController spawner, ParkController park) Scene()
     {
         var g = new GameFixture();
-        g.Frames(121);
+        g.StartPlay();
         var spawner = CarController.Instance!;
         spawner.HideAllCar();
         return (g, spawner, ParkController.Instance!);

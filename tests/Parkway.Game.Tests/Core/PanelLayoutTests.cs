@@ -25,6 +25,30 @@ public class PanelLayoutTests
     private static bool Overlap(UIRect a, UIRect b) =>
         a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
 
+    [Fact]
+    public void The_settings_card_says_under_the_vibration_switch_that_a_computer_does_not_buzz_clear_of_every_other_element()
+    {
+        var g = new GameFixture();
+        g.StartPlay();
+        UIManager.Instance!.SettingUI.SetActive(true);
+        var card = g.Find("Canvas/SettingUI/Card");
+        var note = g.Find("Canvas/SettingUI/Card/VibrationNote");
+        Assert.Equal(Parkway.Game.SceneData.PanelBuilder.VibrationNote, note.GetComponent<UIText>()!.Text);
+        Assert.True(note.ActiveInHierarchy);
+        var rect = note.GetComponent<RectTransform>()!.VisibleRect;
+        var cardRect = card.GetComponent<RectTransform>()!.VisibleRect;
+        Assert.True(rect.X >= cardRect.X && rect.Y >= cardRect.Y && rect.X + rect.W <= cardRect.X + cardRect.W && rect.Y + rect.H <= cardRect.Y + cardRect.H,
+            "the note leaves the card");
+        var label = g.Find("Canvas/SettingUI/Card/VibrationLabel").GetComponent<RectTransform>()!.VisibleRect;
+        Assert.InRange(Math.Abs((rect.Y + rect.H / 2) - (label.Y + label.H / 2)), 30f, 90f);
+        for (int i = 0; i < card.Transform.ChildCount; i++)
+        {
+            var other = card.Transform.GetChild(i).GameObject;
+            if (other == note || !other.ActiveInHierarchy || other.GetComponent<RectTransform>() is not { } ort) continue;
+            Assert.False(Overlap(rect, ort.VisibleRect), "the note overlaps " + other.Name);
+        }
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
@@ -32,7 +56,7 @@ public class PanelLayoutTests
     public void No_two_buttons_of_a_card_overlap(int width, int height)
     {
         var g = new GameFixture(width: width, height: height);
-        g.Frames(121);
+        g.StartPlay();
         var ui = UIManager.Instance!;
         ui.SettingUI.SetActive(true);
         ui.Show_CompleteUI();
@@ -51,7 +75,7 @@ public class PanelLayoutTests
     public void The_completion_card_offers_a_second_button_that_only_hides_it()
     {
         var g = new GameFixture(5);
-        g.Frames(121);
+        g.StartPlay();
         var ui = UIManager.Instance!;
         ui.Show_CompleteUI();
         var panel = ui.CompleteUI.GetComponent<CompleteUI>()!;
@@ -73,7 +97,7 @@ public class PanelLayoutTests
     public void Escape_closes_the_card_on_top_and_never_cuts_the_burst_short()
     {
         var g = new GameFixture(5);
-        g.Frames(121);
+        g.StartPlay();
         var ui = UIManager.Instance!;
         void Escape()
         {
@@ -106,7 +130,7 @@ public class PanelLayoutTests
         // The box is sized for the widest count a long play reaches ("999.99K"); if it pokes out of
         // the pill, such a count is drawn half on the pill and half over the city.
         var g = new GameFixture(width: width, height: height);
-        g.Frames(121);
+        g.StartPlay();
         var pill = g.Find("Canvas/CoinPanel").GetComponent<RectTransform>()!.VisibleRect;
         var text = g.Find("Canvas/CoinPanel/CoinText").GetComponent<RectTransform>()!.VisibleRect;
         Assert.True(text.X >= pill.X && text.X + text.W <= pill.X + pill.W && text.Y >= pill.Y && text.Y + text.H <= pill.Y + pill.H,

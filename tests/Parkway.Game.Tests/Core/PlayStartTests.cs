@@ -160,7 +160,7 @@ public class PlayStartTests
     public void Panel_switches_follow_the_table()
     {
         var g = new GameFixture();
-        g.Frames(121);
+        g.StartPlay();
         var ui = UIManager.Instance!;
         ui.Show_CompleteUI();
         Assert.Equal((false, false, false, true), Panels(ui));
@@ -178,7 +178,7 @@ public class PlayStartTests
     public void Upgrade_panel_keeps_its_own_flag_when_a_parent_hides_it()
     {
         var g = new GameFixture();
-        g.Frames(121);
+        g.StartPlay();
         var ui = UIManager.Instance!;
         ui.ShowUpgradeSystem(true);
         Assert.True(ui.upgradeSystemUI.ActiveInHierarchy);

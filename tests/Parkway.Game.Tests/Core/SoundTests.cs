@@ -18,7 +18,7 @@ public class SoundTests
     private static GameFixture Started(PreferenceStore? prefs = null)
     {
         var g = new GameFixture(prefs: prefs);
-        g.Frames(121);
+        g.StartPlay();
         return g;
     }
 

@@ -71,7 +71,7 @@ public class TutorialTests
         prefs.SetInt(TutorialController.PrefKey, 1);
         var g = new GameFixture(prefs: prefs);
         var t = TutorialController.Instance!;
-        g.Frames(121);
+        g.StartPlay();
         Assert.Equal(-1, t.ShownStep);
         var f = new Finger(g);
         var path = new[] { Finger.Slot(5, 2), Finger.Slot(5, 3), Finger.Slot(5, 4) };
@@ -99,7 +99,7 @@ public class TutorialTests
         var prefs = new PreferenceStore(new MemoryLog());
         prefs.SetInt(TutorialController.PrefKey, 1);
         var g = new GameFixture(prefs: prefs);
-        g.Frames(121);
+        g.StartPlay();
         Parkway.Game.Cars.CarController.Instance!.HideAllCar();
         var go = g.Scene.Instantiate(new CarTemplate(new CarModels()).Prefab);
         var parked = go.GetComponent<CarParked>()!;

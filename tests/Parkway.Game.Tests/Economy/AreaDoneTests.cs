@@ -30,7 +30,7 @@ public sealed class AreaDoneTests : IDisposable
     {
         // Area 1 at 68 of its 79 bays, every free one out of reach of every door (from real play).
         var g = Start(File.ReadAllText(Fixture("sealed-area1.json")));
-        g.Frames(121);
+        g.StartPlay();
         var ui = UIManager.Instance!;
         var area = ParkController.Instance!.listParkingArea[0];
         Assert.True(area.IsParkDone());
@@ -53,7 +53,7 @@ public sealed class AreaDoneTests : IDisposable
         // Every door blocked by a car standing on it, the lot behind empty: sealed, but far under the share.
         var doors = Cars((4, 2, 0), (7, 2, 0), (1.5f, 4.5f, 90), (1.5f, 8.5f, 90));
         var g = Start("""{"listDataCarParked":[""" + doors + "]}");
-        g.Frames(121);
+        g.StartPlay();
         var c = AreaCompletion.Instance!;
         Assert.False(c.Reach.AnyDoorCanPark(ParkController.Instance!.listParkingArea[0]));
         Assert.False(c.IsDone(0));
@@ -68,10 +68,10 @@ public sealed class AreaDoneTests : IDisposable
         var prefs = new PreferenceStore(new MemoryLog());
         prefs.SetInt("Park1", 1); // area 2 is done already: the nearest open one is area 3
         var g = Start(File.ReadAllText(Fixture("sealed-area1.json")), prefs);
-        g.Frames(121);
+        g.StartPlay();
         var ui = UIManager.Instance!;
         var panel = ui.CompleteUI.GetComponent<CompleteUI>()!;
-        for (int frame = 0; frame < 600 && !panel.nextButton.ActiveSelf; frame++) g.Frames(1);
+        g.RunUntil(() => panel.nextButton.ActiveSelf, 600, "the completion panel's buttons");
         panel.nextButton.GetComponent<UIButton>()!.Click();
         Assert.True(ui.LoadingUI.ActiveSelf);
         g.Frames(125);
@@ -86,7 +86,7 @@ public sealed class AreaDoneTests : IDisposable
     {
         var file = Path.Combine(_dir, "prefs.json");
         var g = Start(prefs: new PreferenceStore(file, new MemoryLog()));
-        g.Frames(121);
+        g.StartPlay();
         ParkController.Instance!.OnClick_Left();
         g.Frames(90);
         g.Runtime.Quit();

@@ -13,7 +13,7 @@ public class CompletionTests
         public Burst(int gems)
         {
             G = new GameFixture(5);
-            G.Frames(121);
+            G.StartPlay();
             Ui = UIManager.Instance!;
             Panel = Ui.CompleteUI.GetComponent<CompleteUI>()!;
             Gems = Panel.gemObject.GetComponent<GemObject>()!;
@@ -223,7 +223,7 @@ public class CompletionTests
     public void Key_c_shows_the_panel_and_key_u_moves_one_area_left()
     {
         var g = new GameFixture(5);
-        g.Frames(121);
+        g.StartPlay();
         g.Runtime.Input.PressKey(Key.U);
         g.Frames(1);
         Assert.Equal(new Vector2(1, 0), Parkway.Game.World.ParkController.Instance!.mapVector);

@@ -21,7 +21,7 @@ public class StoredValueTests
         var prefs = new PreferenceStore(new MemoryLog());
         prefs.SetInt(key, stored);
         var g = new GameFixture(7, prefs);
-        g.Frames(121);
+        g.StartPlay();
         ParkController.Instance!.OnClick_Left(); // the upgrade cards show outside the first area
         g.Frames(60);
 

@@ -12,7 +12,7 @@ public class UpgradeTests
     private static GameFixture AtArea2(PreferenceStore? prefs = null)
     {
         var g = new GameFixture(7, prefs);
-        g.Frames(121);
+        g.StartPlay();
         ParkController.Instance!.OnClick_Left();
         return g;
     }
@@ -158,7 +158,7 @@ public class UpgradeTests
         var prefs = new PreferenceStore(new MemoryLog());
         prefs.SetInt("Offline", 250);
         var g = new GameFixture(7, prefs);
-        g.Frames(121);
+        g.StartPlay();
         var item = Item(TypeSystem.Offline);
         string label = item.levelText.Text;
         ParkController.Instance!.OnClick_Left();

@@ -40,7 +40,7 @@ public sealed class WelcomeBackTests : IDisposable
     private GameFixture Start(PreferenceStore prefs)
     {
         var g = new GameFixture(prefs: prefs, dataDir: _dir, clock: _clock);
-        g.Frames(121);
+        g.StartPlay();
         return g;
     }
 
@@ -139,7 +139,7 @@ public sealed class WelcomeBackTests : IDisposable
         prefs.Flush();
         var g = Start(prefs);
         g.Click(Welcome.collectButton);
-        for (int f = 0; f < 300 && Welcome.paid == 0; f++) g.Frames(1);
+        g.RunUntil(() => Welcome.paid > 0, 300, "the welcome-back payout");
         int paid = Welcome.paid;
         Assert.InRange(paid, 1, 170);
 

@@ -13,7 +13,7 @@ public class GestureFuzzTests
     public void Random_gestures_keep_paths_and_doors_consistent(int seed)
     {
         var g = new GameFixture(seed);
-        g.Frames(121);
+        g.StartPlay();
         var rnd = new Random(seed);
         var input = g.Runtime.Input;
         var touch = TouchController.Instance!;

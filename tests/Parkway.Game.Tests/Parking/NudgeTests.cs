@@ -10,7 +10,7 @@ public class NudgeTests
     private static (GameFixture g, Finger f) Started()
     {
         var g = new GameFixture();
-        g.Frames(121);
+        g.StartPlay();
         Parkway.Game.Cars.CarController.Instance!.HideAllCar();
         return (g, new Finger(g));
     }
@@ -143,7 +143,7 @@ public class NudgeTests
     public void A_freshly_parked_car_rolls_only_to_close_a_gap_shorter_than_a_slot_and_never_onto_a_door(string name, float[] path, float[] ahead, float endZ)
     {
         var g = new GameFixture();
-        g.Frames(121);
+        g.StartPlay();
         var f = new Finger(g);
         if (ahead.Length == 2) ParkedAt(g, new Vector3(ahead[0], 0, ahead[1]));
         var slots = Enumerable.Range(0, path.Length / 2).Select(i => new Vector3(path[2 * i], 0, path[2 * i + 1])).ToArray();

@@ -13,7 +13,7 @@ public class ParkingFlowTests(ITestOutputHelper output)
     private static (GameFixture g, Finger f) Started(int seed = 1)
     {
         var g = new GameFixture(seed);
-        g.Frames(121); // the play has started and traffic is coming
+        g.StartPlay(); // the play has started and traffic is coming
         return (g, new Finger(g));
     }
 

@@ -69,7 +69,7 @@ public class ParkingStairTests
         prefs.SetInt("LockSystem" + LockScenery.StairLockId(0), 1);
         prefs.SetInt("Ticket", ticket);
         var g = new GameFixture(prefs: prefs, dataDir: dataDir);
-        g.Frames(121);
+        g.StartPlay();
         Parkway.Game.Cars.CarController.Instance!.HideAllCar(); // no traffic: only the cars the test sends
         return new Stair(g);
     }

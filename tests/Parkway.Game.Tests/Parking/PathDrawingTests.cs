@@ -10,7 +10,7 @@ public class PathDrawingTests
     private static (GameFixture g, Finger f, TouchController t) Started()
     {
         var g = new GameFixture();
-        g.Frames(121);
+        g.StartPlay();
         Parkway.Game.Cars.CarController.Instance!.HideAllCar(); // no traffic: paths stay committed
         return (g, new Finger(g), TouchController.Instance!);
     }

@@ -25,7 +25,7 @@ public sealed class PayoutOwedTests : IDisposable
     private static GameFixture Start(string dir)
     {
         var g = new GameFixture(prefs: new PreferenceStore(Path.Combine(dir, ParkwayGame.PreferencesFileName), new MemoryLog()), dataDir: dir);
-        g.Frames(121);
+        g.StartPlay();
         return g;
     }
 

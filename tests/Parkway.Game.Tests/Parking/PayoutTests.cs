@@ -44,7 +44,7 @@ public class PayoutTests
     public void A_pop_up_shows_at_most_999_and_credits_the_full_amount(int coin, string text, int credit)
     {
         var g = new GameFixture();
-        g.Frames(121);
+        g.StartPlay();
         g.Prefs.SetInt("Coin", 100);
         EffectManager.Instance!.SpawnCoinUIEffect(new Vector3(4, 3.7f, 6), coin);
         var pop = PoolManager.Instance!.ObjectPools.Single(p => p.nameObject == PoolManager.NameObject.CoinUI)
@@ -63,7 +63,7 @@ public class PayoutTests
     public void Five_pop_ups_at_once_each_get_an_object_the_pool_growing_as_needed()
     {
         var g = new GameFixture();
-        g.Frames(121);
+        g.StartPlay();
         var pool = PoolManager.Instance!.ObjectPools.Single(p => p.nameObject == PoolManager.NameObject.CoinUI).listObject;
         foreach (var o in pool) o.SetActive(true);
         int before = pool.Count;

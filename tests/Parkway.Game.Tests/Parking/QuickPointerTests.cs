@@ -10,7 +10,7 @@ public class QuickPointerTests
     public void A_release_and_a_new_press_in_one_frame_commit_the_path_before_the_next_one_starts()
     {
         var g = new GameFixture();
-        g.Frames(121);
+        g.StartPlay();
         Parkway.Game.Cars.CarController.Instance!.HideAllCar(); // no traffic: the path stays committed
         var f = new Finger(g);
         var path = new[] { Finger.Slot(5, 2), Finger.Slot(5, 3), Finger.Slot(5, 4) };

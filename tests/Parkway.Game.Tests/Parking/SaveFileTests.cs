@@ -21,7 +21,7 @@ public sealed class SaveFileTests : IDisposable
     private GameFixture Start(int seed = 1)
     {
         var g = new GameFixture(seed, dataDir: _dir);
-        g.Frames(121);
+        g.StartPlay();
         return g;
     }
 
@@ -266,7 +266,7 @@ public sealed class SaveFileTests : IDisposable
         var prefs = new PreferenceStore(new MemoryLog());
         prefs.SetInt("Newcar", 3);
         var g = new GameFixture(5, prefs, dataDir: _dir);
-        g.Frames(121);
+        g.StartPlay();
         var restored = JsonManager.Instance!.listCarParked;
         Assert.Equal(12, restored.Count);
         foreach (var parked in restored)

@@ -23,7 +23,7 @@ public class SlideAcrossPathTests(ITestOutputHelper output)
     public void A_car_sent_along_a_path_never_meets_a_car_slid_across_it(Order order)
     {
         var g = new GameFixture(1);
-        g.Frames(121); // traffic is coming
+        g.StartPlay(); // traffic is coming
         var f = new Finger(g);
         CarParked side;
         if (order == Order.SwipeAfterCommit)

@@ -24,7 +24,7 @@ public sealed class TowTests : IDisposable
         if (restored)
             File.WriteAllText(SavePath, """{"listDataCarParked":[{"_pos":{"x":4,"y":0,"z":5.5},"_rot":{"x":0,"y":0,"z":0},"carLevel":0}]}""");
         var g = new GameFixture(3, dataDir: _dir);
-        g.Frames(121);
+        g.StartPlay();
         if (restored) return (g, Assert.Single(JsonManager.Instance!.listCarParked));
         new Finger(g).Draw(Enumerable.Range(2, 5).Select(y => Finger.Slot(5, y)).ToArray()); // door up to z 5.5
         for (int frame = 0; frame < 60 * 60; frame++)

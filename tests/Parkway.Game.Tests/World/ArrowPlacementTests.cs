@@ -113,7 +113,7 @@ public class ArrowPlacementTests
     public void In_every_area_the_arrows_stand_inside_the_window_clear_of_slots_doors_stairs_and_labels(int width, int height)
     {
         var g = new GameFixture(width: width, height: height);
-        g.Frames(121);
+        g.StartPlay();
         var park = ParkController.Instance!;
         for (int n = 0; n < 28; n++)
         {
@@ -131,7 +131,7 @@ public class ArrowPlacementTests
     public void After_a_resize_the_arrows_are_placed_again(int areaNumber, int width, int height, int newWidth, int newHeight)
     {
         var g = new GameFixture(width: width, height: height);
-        g.Frames(121);
+        g.StartPlay();
         ParkController.Instance!.MoveTo(new Vector2((areaNumber - 1) % 4, (areaNumber - 1) / 4));
         g.Frames(62);
         g.Runtime.Screen.Width = newWidth;
@@ -144,7 +144,7 @@ public class ArrowPlacementTests
     public void During_the_glide_the_arrows_already_stand_where_the_view_settles()
     {
         var g = new GameFixture();
-        g.Frames(121);
+        g.StartPlay();
         var park = ParkController.Instance!;
         park.OnClick_Left();
         g.Frames(2);

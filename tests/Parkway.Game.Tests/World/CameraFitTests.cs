@@ -29,7 +29,7 @@ public class CameraFitTests
     public void Every_area_the_arrows_reach_is_in_full_view(int width, int height)
     {
         var g = new GameFixture(width: width, height: height);
-        g.Frames(121);
+        g.StartPlay();
         var park = ParkController.Instance!;
         var cam = g.Scene.MainCamera!;
         foreach (var (x, y) in new[] { (0, 0), (1, 0), (3, 2), (2, 6) })
@@ -53,6 +53,8 @@ public class CameraFitTests
         new[] { (540, 960, 60f, false), (500, 1000, 68f, true), (490, 1000, 68f, true), (480, 1000, 68f, true) },
         // Out again to square and landscape: raised back; and in again.
         new[] { (500, 1000, 68f, true), (800, 800, 60f, false), (1280, 720, 60f, false), (500, 1000, 68f, true), (540, 960, 60f, false) },
+        // From the tall band to narrower than it: framed as a window opened that narrow, not with the band's field.
+        new[] { (500, 1000, 68f, true), (400, 1000, 60f, false), (300, 1000, 60f, false), (480, 1000, 68f, true) },
     };
 
     [Theory]

@@ -19,7 +19,7 @@ public class CityMapTests
         int x = area % 4, y = area / 4;
         park.mapVector = new Vector2(x, y);
         park.premapVector = new Vector2(x, y % 2 == 0 ? y - 1 : y + 1);
-        g.Frames(121);
+        g.StartPlay();
         return g;
     }
 

@@ -14,7 +14,7 @@ public class DoorSensingTests
     public void A_door_senses_while_armed_and_empty_and_again_for_its_next_path()
     {
         var g = new GameFixture(1);
-        g.Frames(121);
+        g.StartPlay();
         var f = new Finger(g);
         var slots = new[] { Finger.Slot(5, 2), Finger.Slot(5, 3), Finger.Slot(5, 4), Finger.Slot(5, 5) };
         var door = f.ParkAt(slots[0]);

@@ -55,7 +55,7 @@ public class LockTests
         prefs ??= new PreferenceStore(new MemoryLog());
         prefs.SetInt(DataManager.CoinKey, coins);
         var g = new GameFixture(prefs: prefs, dataDir: dataDir);
-        g.Frames(121);
+        g.StartPlay();
         Parkway.Game.Cars.CarController.Instance!.HideAllCar();
         return new Play(g);
     }
@@ -227,7 +227,7 @@ public class LockTests
         Assert.Equal(30, DataManager.Instance!.Coin);
 
         var g = new GameFixture(prefs: new PreferenceStore(prefsFile, new MemoryLog()), dataDir: dir);
-        g.Frames(121);
+        g.StartPlay();
         Assert.Equal(1, g.Prefs.GetInt(StairKey));
         Assert.Equal(30, DataManager.Instance!.Coin);
         Assert.True(g.Find(Site + "/ParkingStair").ActiveSelf);

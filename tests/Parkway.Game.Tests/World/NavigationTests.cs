@@ -10,7 +10,7 @@ public class NavigationTests
     private static (GameFixture g, ParkController park) Started()
     {
         var g = new GameFixture();
-        g.Frames(121);
+        g.StartPlay();
         return (g, ParkController.Instance!);
     }
 
@@ -71,10 +71,10 @@ public class NavigationTests
 
     [Theory]
     [InlineData(14, 25, 60f, 12.5f, false)]               // 0.56
-    [InlineData(9, 20, 50f, 12.5f, false)]                // 0.45 as a float lies below the 64-bit 0.45
+    [InlineData(9, 20, 60f, 12.5f, false)]                // 0.45 as a float lies below the 64-bit 0.45
     [InlineData(4500001, 10000000, 68f, 15f, true)]       // 0.4500001
     [InlineData(4, 5, 60f, 12.5f, false)]
-    [InlineData(3, 10, 50f, 12.5f, false)]                // below every band: the scene's field of view stays
+    [InlineData(3, 10, 60f, 12.5f, false)]                // below every band: the field the scene was built with, not the last one set
     public void Camera_fits_the_aspect_ratio_bands(int width, int height, float fov, float ortho, bool lowered)
     {
         var g = new GameFixture();
@@ -126,7 +126,7 @@ public class NavigationTests
     public void A_press_anywhere_on_a_door_of_the_area_in_view_starts_a_path_never_an_arrow(int width, int height)
     {
         var g = new GameFixture(width: width, height: height);
-        g.Frames(121);
+        g.StartPlay();
         Parkway.Game.Cars.CarController.Instance!.HideAllCar();
         var park = ParkController.Instance!;
         var touch = Parkway.Game.Parking.TouchController.Instance!;

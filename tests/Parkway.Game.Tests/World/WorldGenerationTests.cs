@@ -111,6 +111,24 @@ public class WorldGenerationTests
     }
 
     [Fact]
+    public void A_crossing_shows_only_its_asphalt_and_a_car_entering_it_is_found_there_as_on_any_tile()
+    {
+        var map = Generate("LRM");
+        var (lane, crossing) = (map.listRoad[0], map.listRoad[2]);
+        Assert.Equal(new[] { "Asphalt" }, Enumerable.Range(0, crossing.Transform.ChildCount)
+            .Select(crossing.Transform.GetChild).Where(c => c.GameObject.ActiveSelf && c.GameObject != crossing.carCollider!.GameObject)
+            .Select(c => c.GameObject.Name));
+        foreach (var road in new[] { lane, crossing })
+        {
+            road.ActiveCarCollider(true);
+            var from = road.Transform.Position + new Vector3(0, 3, 0);
+            Assert.True(road.Scene.Physics.SphereCast(from, 0.2f, -Vector3.UnitY, out var hit, 5f, Layers.Mask(Layers.RoadCarCollider)),
+                $"{road.roadType}: nothing found on the tile");
+            Assert.Same(road.carCollider, hit.Collider());
+        }
+    }
+
+    [Fact]
     public void Generating_again_replaces_everything_from_the_last_run()
     {
         var map = Generate("LR");

@@ -14,7 +14,7 @@ namespace Parkway.Game.SceneData;
 /// Assembles the game scene: camera rig, light, ground, the generated areas, the managers and the
 /// canvas with its panels. Everything a scene editor would hold as data is set here.
 /// </summary>
-public sealed class SceneBuilder(GameAssets assets)
+public sealed class GameSceneBuilder(GameAssets assets)
 {
     public GameAssets Assets { get; } = assets;
 
