@@ -15,7 +15,7 @@ internal static unsafe class MouseButtonHook
 {
     private const string SetCallback = "glfwSetMouseButtonCallback";
     private const string RaylibCallback = "MouseButtonCallback";
-    private const string Anchor = "InitWindow"; // exported, so it gives the library's load offset
+    private const string Anchor = RaylibLibrary.Anchor;
 
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> s_next;
     private static Action<int, bool>? s_onButton;
@@ -27,10 +27,7 @@ internal static unsafe class MouseButtonHook
         if (s_next != null) return "already installed";
         try
         {
-            var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            var anchor = NativeLibrary.GetExport(library, Anchor);
-            if (dladdr(anchor, out var info) == 0 || info.FileName == IntPtr.Zero) return "raylib's library file was not found";
-            var path = Marshal.PtrToStringUTF8(info.FileName)!;
+            if (RaylibLibrary.Locate(out var anchor) is not { } path) return "raylib's library file was not found";
             var symbols = ElfSymbols.Read(path, Anchor, SetCallback, RaylibCallback);
             if (symbols.Count < 3) return $"{path} does not name {SetCallback} and {RaylibCallback}";
 
@@ -75,16 +72,4 @@ internal static unsafe class MouseButtonHook
             Console.Error.WriteLine($"parkway: error in the mouse button handler: {e.Message}");
         }
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct DlInfo
-    {
-        public IntPtr FileName;
-        public IntPtr FileBase;
-        public IntPtr SymbolName;
-        public IntPtr SymbolAddress;
-    }
-
-    [DllImport("libc.so.6")]
-    private static extern int dladdr(IntPtr address, out DlInfo info);
 }

@@ -169,7 +169,7 @@ public sealed class OpeningLog
 /// </summary>
 internal static unsafe class WindowingLibrary
 {
-    private const string Anchor = "InitWindow";
+    private const string Anchor = RaylibLibrary.Anchor;
     private const string Init = "glfwInit";
     private const string GetError = "glfwGetError";
     private const int RetryDelayMs = 250;
@@ -182,10 +182,8 @@ internal static unsafe class WindowingLibrary
         delegate* unmanaged[Cdecl]<IntPtr*, int> getError;
         try
         {
-            var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            var anchor = NativeLibrary.GetExport(library, Anchor);
-            if (dladdr(anchor, out var info) == 0 || info.FileName == IntPtr.Zero) return null;
-            var symbols = ElfSymbols.Read(Marshal.PtrToStringUTF8(info.FileName)!, Anchor, Init, GetError);
+            if (RaylibLibrary.Locate(out var anchor) is not { } path) return null;
+            var symbols = ElfSymbols.Read(path, Anchor, Init, GetError);
             if (symbols.Count < 3) return null;
             long offset = anchor - symbols[Anchor];
             init = (delegate* unmanaged[Cdecl]<int>)(offset + symbols[Init]);
@@ -208,16 +206,4 @@ internal static unsafe class WindowingLibrary
         }
         return failure;
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct DlInfo
-    {
-        public IntPtr FileName;
-        public IntPtr FileBase;
-        public IntPtr SymbolName;
-        public IntPtr SymbolAddress;
-    }
-
-    [DllImport("libc.so.6")]
-    private static extern int dladdr(IntPtr address, out DlInfo info);
 }
