@@ -2,6 +2,7 @@ using System.Numerics;
 using Parkway.Engine;
 using Parkway.Engine.Rendering;
 using Parkway.Engine.UI;
+using Parkway.Game.Core;
 using Parkway.Game.Effects;
 
 namespace Parkway.Game.SceneData;
