@@ -41,7 +41,7 @@ public sealed class LabSceneBuilder(LabScenario scenario)
         lab.cameraMain = cam;
 
         var holder = scene.CreateObject("Tiles");
-        var square = new Sprite("square");
+        var square = new Sprite(SpriteNames.Square);
         for (int i = 0; i < scenario.Tiles.Count; i++)
         {
             var p = scenario.Tiles[i];
