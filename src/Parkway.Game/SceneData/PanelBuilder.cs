@@ -204,6 +204,8 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         var wallet = scene.CreateObject("DataManager", refs.UIManager.Transform.Parent).AddComponent<DataManager>();
         wallet.coinText = text;
         wallet.coinAnim = anim;
+        // The books of absences beside the wallet they pay into.
+        wallet.GameObject.AddComponent<OfflineLedger>();
         return coin.RectTransform!;
     }
 
