@@ -2,6 +2,7 @@ using System.Numerics;
 using Parkway.Desktop.Rendering;
 using Parkway.Engine;
 using Parkway.Engine.Rendering;
+using Parkway.Game.Core;
 using Raylib_cs;
 
 namespace Parkway.Desktop.Tests;
@@ -109,15 +110,24 @@ public class RenderingTests
     }
 
     [Theory]
-    [InlineData("ArrowLeft", ProceduralSprites.Shape.Arrow)]
-    [InlineData("btn_restart", ProceduralSprites.Shape.Restart)]
-    [InlineData("StartButton", ProceduralSprites.Shape.Play)]
-    [InlineData("star_gold", ProceduralSprites.Shape.Star)]
-    [InlineData("CoinIcon", ProceduralSprites.Shape.Coin)]
-    [InlineData("Settings", ProceduralSprites.Shape.Gear)]
-    [InlineData("something else", null)]
-    public void Picks_a_picture_by_the_words_in_a_sprite_name(string name, ProceduralSprites.Shape? shape) =>
+    [InlineData(SpriteNames.ArrowLeft, ProceduralSprites.Shape.Arrow)]
+    [InlineData(SpriteNames.Hand, ProceduralSprites.Shape.Tap)]
+    [InlineData(SpriteNames.EmojiLove, ProceduralSprites.Shape.Heart)]
+    [InlineData(SpriteNames.ToggleOff, ProceduralSprites.Shape.Cross)]
+    // Near misses are no picture: a name is exact, never searched for words.
+    [InlineData("ArrowLeft", null)]
+    [InlineData("arrow_left ", null)]
+    [InlineData("Coin", null)]
+    [InlineData("coin_icon", null)]
+    public void Picks_a_picture_by_its_exact_name(string name, ProceduralSprites.Shape? shape) =>
         Assert.Equal(shape, ProceduralSprites.ShapeFor(name));
+
+    [Fact]
+    public void There_is_a_picture_for_every_sprite_name_of_the_game_and_for_no_other()
+    {
+        Assert.Equal(SpriteNames.All.Order(), ProceduralSprites.Names.Order());
+        Assert.Equal(SpriteNames.All.Count, SpriteNames.All.Distinct().Count());
+    }
 
     [Fact]
     public void Every_picture_has_a_solid_inside_and_a_clear_border()
@@ -125,7 +135,7 @@ public class RenderingTests
         const int size = 64;
         foreach (var shape in Enum.GetValues<ProceduralSprites.Shape>())
         {
-            var px = ProceduralSprites.Render(shape.ToString(), size);
+            var px = ProceduralSprites.Render(shape, 0, size);
             int solid = 0;
             for (int i = 3; i < px.Length; i += 4) if (px[i] == 255) solid++;
             Assert.True(solid > size * size / 20, $"{shape} has almost no solid pixels");
@@ -151,10 +161,10 @@ public class RenderingTests
                 }
             return (l, r, t, b);
         }
-        var right = Halves(ProceduralSprites.Render("ArrowRight", size));
-        var left = Halves(ProceduralSprites.Render("ArrowLeft", size));
-        var up = Halves(ProceduralSprites.Render("ArrowUp", size));
-        var down = Halves(ProceduralSprites.Render("ArrowDown", size));
+        var right = Halves(ProceduralSprites.Render(SpriteNames.ArrowRight, size));
+        var left = Halves(ProceduralSprites.Render(SpriteNames.ArrowLeft, size));
+        var up = Halves(ProceduralSprites.Render(SpriteNames.ArrowUp, size));
+        var down = Halves(ProceduralSprites.Render(SpriteNames.ArrowDown, size));
         Assert.True(right.Right > right.Left);
         Assert.True(left.Left > left.Right);
         Assert.True(up.Top > up.Bottom);

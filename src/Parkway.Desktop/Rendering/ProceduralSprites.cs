@@ -1,11 +1,13 @@
 using System.Numerics;
+using Parkway.Game.Core;
 
 namespace Parkway.Desktop.Rendering;
 
 /// <summary>
-/// Pictures drawn in code for sprites that name no image file. The picture is chosen by words in the
-/// sprite's name; they are white on transparent so the element's colour tints them. A name that
-/// matches nothing gets a circle in a colour of its own, so different unknown sprites stay apart.
+/// Pictures drawn in code for sprites that name no image file, or whose file is missing: one for each
+/// of the game's <see cref="SpriteNames"/>, by its exact name. They are white on transparent so the
+/// element's colour tints them. A name the game does not have is a mistake, said once as it is first
+/// drawn, and gets a circle in a colour of its own.
 /// </summary>
 public static class ProceduralSprites
 {
@@ -15,47 +17,45 @@ public static class ProceduralSprites
         Restart, Car, Tap, Square, Face, Gem, Puff,
     }
 
-    // First match wins, so longer or more specific words come before the ones they contain.
-    private static readonly (string Word, Shape Shape)[] Words =
+    /// <summary>The shape of each picture and its quarter turns counter-clockwise (arrows point right unturned).</summary>
+    private static readonly Dictionary<string, (Shape Shape, int QuarterTurns)> Pictures = new(StringComparer.Ordinal)
     {
-        ("arrow", Shape.Arrow), ("chevron", Shape.Chevron), ("restart", Shape.Restart), ("retry", Shape.Restart),
-        ("reload", Shape.Restart), ("replay", Shape.Restart), ("start", Shape.Play), ("star", Shape.Star), ("check", Shape.Check),
-        ("tick", Shape.Check), ("close", Shape.Cross), ("cross", Shape.Cross), ("pause", Shape.Pause),
-        ("play", Shape.Play), ("heart", Shape.Heart), ("love", Shape.Heart), ("life", Shape.Heart), ("lock", Shape.Lock),
-        ("emoji", Shape.Face), ("face", Shape.Face), ("smile", Shape.Face), ("angry", Shape.Face),
-        ("gem", Shape.Gem), ("diamond", Shape.Gem), ("jewel", Shape.Gem), ("puff", Shape.Puff),
-        ("smoke", Shape.Puff), ("cloud", Shape.Puff), ("dust", Shape.Puff),
-        ("coin", Shape.Coin), ("money", Shape.Coin), ("cash", Shape.Coin), ("gear", Shape.Gear),
-        ("setting", Shape.Gear), ("home", Shape.Home), ("menu", Shape.Home), ("car", Shape.Car),
-        ("vehicle", Shape.Car), ("tap", Shape.Tap), ("hand", Shape.Tap), ("finger", Shape.Tap),
-        ("pointer", Shape.Tap), ("ring", Shape.Ring), ("circle", Shape.Circle), ("dot", Shape.Circle),
-        ("round", Shape.Square), ("square", Shape.Square), ("panel", Shape.Square), ("box", Shape.Square),
+        [SpriteNames.ArrowRight] = (Shape.Arrow, 0),
+        [SpriteNames.ArrowUp] = (Shape.Arrow, 1),
+        [SpriteNames.ArrowLeft] = (Shape.Arrow, 2),
+        [SpriteNames.ArrowDown] = (Shape.Arrow, 3),
+        [SpriteNames.Check] = (Shape.Check, 0),
+        [SpriteNames.Lock] = (Shape.Lock, 0),
+        [SpriteNames.Star] = (Shape.Star, 0),
+        [SpriteNames.Ring] = (Shape.Ring, 0),
+        [SpriteNames.Hand] = (Shape.Tap, 0),
+        [SpriteNames.Panel] = (Shape.Square, 0),
+        [SpriteNames.Square] = (Shape.Square, 0),
+        [SpriteNames.ToggleOn] = (Shape.Check, 0),
+        [SpriteNames.ToggleOff] = (Shape.Cross, 0),
+        [SpriteNames.Coin] = (Shape.Coin, 0),
+        [SpriteNames.Gem] = (Shape.Gem, 0),
+        [SpriteNames.Puff] = (Shape.Puff, 0),
+        [SpriteNames.EmojiAngry] = (Shape.Face, 0),
+        [SpriteNames.EmojiLove] = (Shape.Heart, 0),
     };
 
-    /// <summary>The shape a name selects, or null when no word of it is known.</summary>
-    public static Shape? ShapeFor(string name)
-    {
-        foreach (var (word, shape) in Words)
-            if (name.Contains(word, StringComparison.OrdinalIgnoreCase)) return shape;
-        return null;
-    }
+    /// <summary>The names there is a picture for.</summary>
+    public static IEnumerable<string> Names => Pictures.Keys;
 
-    /// <summary>Quarter turns counter-clockwise for the pictures that point, which point right unturned.</summary>
-    public static int QuarterTurnsFor(string name)
-    {
-        if (name.Contains("left", StringComparison.OrdinalIgnoreCase)) return 2;
-        if (name.Contains("up", StringComparison.OrdinalIgnoreCase)) return 1;
-        if (name.Contains("down", StringComparison.OrdinalIgnoreCase)) return 3;
-        return 0;
-    }
+    /// <summary>The shape <paramref name="name"/> is drawn as, or null when the game has no such picture.</summary>
+    public static Shape? ShapeFor(string name) => Pictures.TryGetValue(name, out var p) ? p.Shape : null;
 
     /// <summary>RGBA pixels, rows from the top, of the picture for <paramref name="name"/>.</summary>
-    public static byte[] Render(string name, int size)
+    public static byte[] Render(string name, int size) => Pictures.TryGetValue(name, out var p)
+        ? Render(p.Shape, p.QuarterTurns, (255, 255, 255), size)
+        : Render(Shape.Circle, 0, FallbackColour(name), size);
+
+    /// <summary>RGBA pixels of a shape turned <paramref name="quarterTurns"/> counter-clockwise, in white.</summary>
+    public static byte[] Render(Shape shape, int quarterTurns, int size) => Render(shape, quarterTurns, (255, 255, 255), size);
+
+    private static byte[] Render(Shape s, int turns, (byte R, byte G, byte B) tint, int size)
     {
-        var shape = ShapeFor(name);
-        int turns = shape is Shape.Arrow or Shape.Chevron or Shape.Play ? QuarterTurnsFor(name) : 0;
-        var tint = shape is null ? FallbackColour(name) : (R: (byte)255, G: (byte)255, B: (byte)255);
-        var s = shape ?? Shape.Circle;
         var pixels = new byte[size * size * 4];
         float texel = 2f / size;
         for (int y = 0; y < size; y++)

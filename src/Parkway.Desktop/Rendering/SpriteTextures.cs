@@ -44,8 +44,9 @@ internal sealed class SpriteTextures(ILog log) : IDisposable
         return Procedural(name);
     }
 
-    private static unsafe Texture2D Procedural(string name)
+    private unsafe Texture2D Procedural(string name)
     {
+        if (ProceduralSprites.ShapeFor(name) is null) log.Warning($"No picture is called \"{name}\"; drawing a circle in its place.");
         var pixels = ProceduralSprites.Render(name, ProceduralSize);
         Texture2D tex;
         fixed (byte* data = pixels)

@@ -35,13 +35,12 @@ public static class Synth
     public static float Sine(float frequency, float t) => MathF.Sin(2f * MathF.PI * frequency * t);
 
     /// <summary>A sine gliding linearly from f0 to f1 over <paramref name="glide"/> seconds, then holding f1; the phase stays continuous.</summary>
-    public static float Glide(float f0, float f1, float glide, float t)
-    {
-        float phase = t < glide
-            ? f0 * t + (f1 - f0) * t * t / (2f * glide)
-            : f0 * glide + (f1 - f0) * glide / 2f + f1 * (t - glide);
-        return MathF.Sin(2f * MathF.PI * phase);
-    }
+    public static float Glide(float f0, float f1, float glide, float t) => MathF.Sin(2f * MathF.PI * GlidePhase(f0, f1, glide, t));
+
+    /// <summary>The phase (in turns) of <see cref="Glide"/>: harmonics at whole multiples of it glide together.</summary>
+    public static float GlidePhase(float f0, float f1, float glide, float t) => t < glide
+        ? f0 * t + (f1 - f0) * t * t / (2f * glide)
+        : f0 * glide + (f1 - f0) * glide / 2f + f1 * (t - glide);
 
     /// <summary>Two-operator FM: a carrier at f whose phase a modulator at ratio × f swings by index radians.</summary>
     public static float Fm(float frequency, float ratio, float index, float t) =>

@@ -25,7 +25,7 @@ public sealed class GamePlayI : Component
         TutorialController.Instance?.ActiveTutorial();
         Parking.JsonManager.Instance?.Spawn_ListDataCarParked();
         // With the saved cars back, what they earned while the player was away can be counted.
-        if (playsStarted == 1) Economy.WelcomeBackUI.Instance?.OnFirstPlayStart();
+        if (playsStarted == 1 && Economy.OfflineLedger.Instance?.Settle() is { } settled) Economy.WelcomeBackUI.Instance?.Offer(settled);
     }
 
     public void Refresh()

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Parkway.Engine;
 using Parkway.Engine.Physics;
-using Parkway.Game.SceneData;
+using Parkway.Game.Core;
 using Parkway.Game.World;
 
 namespace Parkway.Game.Parking;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Parkway.Engine;
-using Parkway.Game.SceneData;
+using Parkway.Game.Core;
 
 namespace Parkway.Game.Parking;
 

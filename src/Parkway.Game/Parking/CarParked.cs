@@ -2,9 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Parkway.Engine;
 using Parkway.Game.Cars;
+using Parkway.Game.Core;
 using Parkway.Game.Economy;
 using Parkway.Game.Effects;
-using Parkway.Game.SceneData;
 using Parkway.Game.World;
 
 namespace Parkway.Game.Parking;

@@ -120,6 +120,9 @@ public sealed class JsonManager : Component
         if (listCarParked.Remove(car)) SaveData();
     }
 
+    /// <summary>Raised after each write of the parked cars, for what must go out with every save.</summary>
+    public event Action? Saved;
+
     public void SaveData() => SaveData(0);
 
     /// <summary>Writes the file; <paramref name="owed"/> coins earned by a listed car go out with it, then to the wallet.</summary>
@@ -146,7 +149,7 @@ public sealed class JsonManager : Component
             });
         Write(listDataCarParked);
         if (owed > 0 && wallet is not null && wallet.Owe(owed, _serial)) _unconfirmedCoins = 0;
-        Economy.WelcomeBackUI.Instance?.TouchLastSeen();
+        Saved?.Invoke();
     }
 
     public void ResetData()

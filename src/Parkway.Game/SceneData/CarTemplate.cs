@@ -1,6 +1,7 @@
 using System.Numerics;
 using Parkway.Engine;
 using Parkway.Game.Cars;
+using Parkway.Game.Core;
 using Parkway.Game.Parking;
 
 namespace Parkway.Game.SceneData;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Parkway.Engine;
 using Parkway.Engine.Rendering;
 using Parkway.Engine.UI;
+using Parkway.Game.Core;
 using Parkway.Game.Effects;
 
 namespace Parkway.Game.SceneData;
@@ -11,7 +12,7 @@ public sealed class EffectTemplates(GameAssets assets)
 {
     public Prefab Smoke => new("SmokeExposion", go =>
     {
-        var puff = assets.Sprite("puff");
+        var puff = assets.Sprite(SpriteNames.Puff);
         var offsets = new[] { new Vector3(0, 0, 0), new Vector3(0.5f, 0.2f, 0.1f), new Vector3(-0.45f, 0.1f, -0.2f), new Vector3(0.1f, 0.5f, -0.3f), new Vector3(-0.2f, -0.2f, 0.4f) };
         for (int i = 0; i < offsets.Length; i++)
         {

@@ -1,4 +1,5 @@
 using Parkway.Engine.Rendering;
+using Parkway.Game.Core;
 using Parkway.Game.World;
 
 namespace Parkway.Game.SceneData;
@@ -11,14 +12,12 @@ public sealed class GameAssets
         "wide_v", "wide_t", "compact_v", "compact_t", "tall_v", "tall_t", "corner_v", "corner_t", "road_v", "road_t",
     };
 
-    public static readonly string[] SpriteNames = { "emoji_angry", "emoji_love", "coin", "gem", "puff" };
-
     private readonly Dictionary<string, Sprite> _sprites = new();
 
     private GameAssets(IReadOnlyDictionary<string, LayoutBitmap> layouts, string? spritesDir)
     {
         Layouts = layouts;
-        foreach (var name in SpriteNames)
+        foreach (var name in SpriteNames.WithImage)
             _sprites[name] = new Sprite(name, spritesDir is null ? null : Path.Combine(spritesDir, name + ".png"));
     }
 

@@ -92,8 +92,8 @@ public sealed class GameSceneBuilder(GameAssets assets)
         {
             nameObject = PoolManager.NameObject.CoinUI, objectTemplate = effects.CoinUI, parent = refs.CoinLayer,
         });
-        pools.ObjectPools.Add(new PoolManager.ObjectPool { nameObject = PoolManager.NameObject.Emoji_Angry, objectTemplate = effects.Emoji("Emoji_Angry", "emoji_angry") });
-        pools.ObjectPools.Add(new PoolManager.ObjectPool { nameObject = PoolManager.NameObject.Emoji_Love, objectTemplate = effects.Emoji("Emoji_Love", "emoji_love") });
+        pools.ObjectPools.Add(new PoolManager.ObjectPool { nameObject = PoolManager.NameObject.Emoji_Angry, objectTemplate = effects.Emoji("Emoji_Angry", SpriteNames.EmojiAngry) });
+        pools.ObjectPools.Add(new PoolManager.ObjectPool { nameObject = PoolManager.NameObject.Emoji_Love, objectTemplate = effects.Emoji("Emoji_Love", SpriteNames.EmojiLove) });
         scene.CreateObject("EffectManager", managers).AddComponent<EffectManager>();
         BuildTraffic(scene, managers, refs);
         BuildTouch(scene, managers, refs);
@@ -175,8 +175,8 @@ public sealed class GameSceneBuilder(GameAssets assets)
         touch.carStroke = stroke;
 
         // The settings card's buttons show a tick when on and a cross when off.
-        var on = new Sprite("toggle_check");
-        var off = new Sprite("toggle_cross");
+        var on = new Sprite(SpriteNames.ToggleOn);
+        var off = new Sprite(SpriteNames.ToggleOff);
         var vibration = scene.CreateObject("VibrationManager", managers).AddComponent<VibrationManager>();
         vibration.vibrationBtn = refs.VibrationIcon;
         vibration.vibrationSpr = on;

@@ -50,8 +50,8 @@ public static class GuideSceneData
         var analytics = scene.CreateObject("ClientLodestarManager", managers).AddComponent<ClientLodestarManager>();
         analytics.disabledByHost = refs.AnalyticsDisabled;
         analytics.analyticsIcon = refs.AnalyticsIcon;
-        analytics.onSprite = new Sprite("toggle_check");
-        analytics.offSprite = new Sprite("toggle_cross");
+        analytics.onSprite = new Sprite(SpriteNames.ToggleOn);
+        analytics.offSprite = new Sprite(SpriteNames.ToggleOff);
         refs.AnalyticsButton?.AddListener(analytics.OnClick_SetAnalytics);
         scene.CreateObject("AppInfo", managers).AddComponent<AppInfo>();
     }
@@ -118,13 +118,13 @@ public static class GuideSceneData
         var steps = new[]
         {
             // At the left bottom entrance, where the second queue's front car waits.
-            Step(scene, holder.Transform, "TutorialDraw", new Vector3(4f, 0f, 1.5f), "Drag from the entrance\ninto the lot", "hand", new Vector3(0f, 0f, 2.5f),
+            Step(scene, holder.Transform, "TutorialDraw", new Vector3(4f, 0f, 1.5f), "Drag from the entrance\ninto the lot", SpriteNames.Hand, new Vector3(0f, 0f, 2.5f),
                 new Vector3(0f, 0.6f, 4.6f)), // beyond the hand's glide
             // The next three at the car that has just parked, below it: its love emoji and coins rise above it.
-            Step(scene, holder.Transform, "TutorialSlide", Vector3.Zero, "Swipe a parked car\nto slide it", "hand", new Vector3(0f, 0f, 1.5f), atCar: true),
-            Step(scene, holder.Transform, "TutorialFill", Vector3.Zero, "Fill the bays you can reach;\nhold a car still to tow it", "coin", Vector3.Zero, atCar: true),
+            Step(scene, holder.Transform, "TutorialSlide", Vector3.Zero, "Swipe a parked car\nto slide it", SpriteNames.Hand, new Vector3(0f, 0f, 1.5f), atCar: true),
+            Step(scene, holder.Transform, "TutorialFill", Vector3.Zero, "Fill the bays you can reach;\nhold a car still to tow it", SpriteNames.Coin, Vector3.Zero, atCar: true),
             // Beside the arrow it speaks of, pointing at it, once the car's coins and emoji are gone.
-            Step(scene, holder.Transform, "TutorialNext", Vector3.Zero, "Then take the arrows\nto the next area:\ncoins buy upgrades there", "arrow_left", Vector3.Zero,
+            Step(scene, holder.Transform, "TutorialNext", Vector3.Zero, "Then take the arrows\nto the next area:\ncoins buy upgrades there", SpriteNames.ArrowLeft, Vector3.Zero,
                 atCar: true, pointAt: refs.Arrows.Length == 4 ? new[] { refs.Arrows[0], refs.Arrows[3] } : null),
         };
         steps[3].GetComponent<TutorialHint>()!.revealDelay = PayoutShowTime;
@@ -135,7 +135,7 @@ public static class GuideSceneData
         var pic = scene.CreateObject("Picture", hand.Transform);
         pic.Transform.LocalPosition = new Vector3(0.25f, 0.9f, -0.25f);
         pic.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1.1f);
-        pic.AddComponent<SpriteRenderer>().Sprite = new Sprite("hand");
+        pic.AddComponent<SpriteRenderer>().Sprite = new Sprite(SpriteNames.Hand);
         hand.SetActive(false);
         var handCtl = scene.CreateObject("HandController", managers).AddComponent<HandController>();
         handCtl.handObject = hand;
@@ -178,7 +178,7 @@ public static class GuideSceneData
         var size = PlateSize(text);
         plate.Transform.LocalScale = new Vector3(size.X, size.Y, 1f);
         var p = plate.AddComponent<SpriteRenderer>();
-        p.Sprite = new Sprite("panel");
+        p.Sprite = new Sprite(SpriteNames.Panel);
         p.Color = Palette.Navy.WithAlpha(0.85f);
         var label = scene.CreateObject("Label", board.Transform);
         var t = label.AddComponent<TextRenderer>();
@@ -192,7 +192,7 @@ public static class GuideSceneData
             arrow.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
             arrow.Transform.LocalScale = new Vector3(0.9f, glide.Length() + 0.6f, 1f);
             var a = arrow.AddComponent<SpriteRenderer>();
-            a.Sprite = new Sprite("arrow_up");
+            a.Sprite = new Sprite(SpriteNames.ArrowUp);
             a.FaceCamera = false;
             a.Color = HintYellow;
         }

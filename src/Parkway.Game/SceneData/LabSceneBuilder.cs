@@ -2,6 +2,7 @@ using System.Numerics;
 using Parkway.Engine;
 using Parkway.Engine.Rendering;
 using Parkway.Engine.UI;
+using Parkway.Game.Core;
 using Parkway.Game.Pathfinding;
 using Parkway.Game.World;
 
@@ -40,7 +41,7 @@ public sealed class LabSceneBuilder(LabScenario scenario)
         lab.cameraMain = cam;
 
         var holder = scene.CreateObject("Tiles");
-        var square = new Sprite("square");
+        var square = new Sprite(SpriteNames.Square);
         for (int i = 0; i < scenario.Tiles.Count; i++)
         {
             var p = scenario.Tiles[i];

@@ -3,6 +3,7 @@ using Parkway.Engine;
 using Parkway.Engine.Animation;
 using Parkway.Engine.Rendering;
 using Parkway.Engine.UI;
+using Parkway.Game.Core;
 using Parkway.Game.Economy;
 
 namespace Parkway.Game.SceneData;
@@ -71,11 +72,11 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         // Arrows, in the order left, right, down, up.
         var specs = new (string Name, Vector2 Anchor, Vector2 Pos, string Sprite)[]
         {
-            ("ArrowLeft", Ui.Left, new Vector2(90, 120), "arrow_left"),
-            ("ArrowRight", Ui.Right, new Vector2(-90, 120), "arrow_right"),
+            ("ArrowLeft", Ui.Left, new Vector2(90, 120), SpriteNames.ArrowLeft),
+            ("ArrowRight", Ui.Right, new Vector2(-90, 120), SpriteNames.ArrowRight),
             // Over the road below the area, clear of its bottom doors and above the upgrade cards.
-            ("ArrowDown", Ui.Bottom, new Vector2(0, 370), "arrow_down"),
-            ("ArrowUp", Ui.Top, new Vector2(0, -330), "arrow_up"),
+            ("ArrowDown", Ui.Bottom, new Vector2(0, 370), SpriteNames.ArrowDown),
+            ("ArrowUp", Ui.Top, new Vector2(0, -330), SpriteNames.ArrowUp),
         };
         refs.Arrows = new GameObject[4];
         refs.ArrowButtons = new UIButton[4];
@@ -141,7 +142,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
             label.RaycastTarget = false;
             var done = Ui.Image(tile.Transform, "Done", Ui.TopRight, new Vector2(-6, -6), new Vector2(48, 48), White, 24);
             done.RaycastTarget = false;
-            Icon(done.Transform, "Check", "check", Vector2.Zero, new Vector2(32, 32), map.doneColor);
+            Icon(done.Transform, "Check", SpriteNames.Check, Vector2.Zero, new Vector2(32, 32), map.doneColor);
             done.GameObject.SetActive(false);
             map.areaTiles[i] = tile;
             map.areaTexts[i] = label;
@@ -189,7 +190,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         pill.OutlineColor = Color.White.WithAlpha(0.25f);
         pill.RaycastTarget = false;
         var coin = Ui.Image(pill.Transform, "CoinIcon", Ui.Left, new Vector2(52, 0), new Vector2(112, 112), White);
-        coin.Sprite = assets.Sprite("coin");
+        coin.Sprite = assets.Sprite(SpriteNames.Coin);
         coin.PreserveAspect = true;
         coin.RaycastTarget = false;
         var text = Ui.Text(pill.Transform, "CoinText", Ui.Left, new Vector2(215, 2), new Vector2(250, 90), "0", 62, White, TextAlignment.MiddleLeft);
@@ -203,6 +204,8 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         var wallet = scene.CreateObject("DataManager", refs.UIManager.Transform.Parent).AddComponent<DataManager>();
         wallet.coinText = text;
         wallet.coinAnim = anim;
+        // The books of absences beside the wallet they pay into.
+        wallet.GameObject.AddComponent<OfflineLedger>();
         return coin.RectTransform!;
     }
 
@@ -252,7 +255,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         note.OutlineWidth = 5;
         note.OutlineColor = White;
         note.RaycastTarget = false;
-        Icon(note.Transform, "Arrow", "arrow_up", new Vector2(0, 2), new Vector2(40, 40), White);
+        Icon(note.Transform, "Arrow", SpriteNames.ArrowUp, new Vector2(0, 2), new Vector2(40, 40), White);
 
         var block = Ui.Image(ct, "Block", Ui.Center, Vector2.Zero, new Vector2(320, 330), Color.Hex("#3a4660").WithAlpha(0.42f), 44);
         block.RaycastTarget = false;
@@ -260,7 +263,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         lockBg.OutlineWidth = 5;
         lockBg.OutlineColor = White;
         lockBg.RaycastTarget = false;
-        Icon(lockBg.Transform, "Lock", "lock", Vector2.Zero, new Vector2(40, 40), White);
+        Icon(lockBg.Transform, "Lock", SpriteNames.Lock, Vector2.Zero, new Vector2(40, 40), White);
 
         var hand = BuildHand(ct, new Vector2(128, -118));
 
@@ -283,7 +286,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         switch (type)
         {
             case Upgrade_ItemUI.TypeSystem.Ticket:
-                Icon(badge, "Star", "star", new Vector2(0, 2), new Vector2(72, 72), White);
+                Icon(badge, "Star", SpriteNames.Star, new Vector2(0, 2), new Vector2(72, 72), White);
                 break;
             case Upgrade_ItemUI.TypeSystem.Newcar:
                 // A little car from the side.
@@ -294,7 +297,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
                 break;
             default:
                 // A clock face: time away still earns.
-                Icon(badge, "Dial", "ring", Vector2.Zero, new Vector2(74, 74), White);
+                Icon(badge, "Dial", SpriteNames.Ring, Vector2.Zero, new Vector2(74, 74), White);
                 Bar(badge, "HourHand", new Vector2(0, 9), new Vector2(10, 30), 0f);
                 Bar(badge, "MinuteHand", new Vector2(9, -4), new Vector2(10, 26), -62f);
                 break;
@@ -379,10 +382,10 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         Ui.Label(ribbon.Transform, "Title", "AREA COMPLETE!", 70, White, shadow: true);
         foreach (var (x, y, size, tilt) in new[] { (-170f, 150f, 120f, 14f), (0f, 185f, 160f, 0f), (170f, 150f, 120f, -14f) })
         {
-            var shadow = Icon(c, "StarShadow", "star", new Vector2(x, -10 + y), new Vector2(size + 22, size + 22), Color.Hex("#d98a00"));
+            var shadow = Icon(c, "StarShadow", SpriteNames.Star, new Vector2(x, -10 + y), new Vector2(size + 22, size + 22), Color.Hex("#d98a00"));
             shadow.RectTransform!.AnchorMin = shadow.RectTransform.AnchorMax = Ui.Top;
             shadow.Transform.LocalEulerAngles = new Vector3(0, 0, tilt);
-            var star = Icon(c, "Star", "star", new Vector2(x, -6 + y), new Vector2(size, size), Palette.Gold);
+            var star = Icon(c, "Star", SpriteNames.Star, new Vector2(x, -6 + y), new Vector2(size, size), Palette.Gold);
             star.RectTransform!.AnchorMin = star.RectTransform.AnchorMax = Ui.Top;
             star.Transform.LocalEulerAngles = new Vector3(0, 0, tilt);
         }
@@ -390,7 +393,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         var money = Ui.Element(c, "MoneyIMG", Ui.Center, new Vector2(0, 140), new Vector2(260, 260));
         Ui.Image(money.Transform, "Halo", Ui.Center, Vector2.Zero, new Vector2(260, 260), Palette.Gold.WithAlpha(0.28f), 130).RaycastTarget = false;
         var bigCoin = Ui.Image(money.Transform, "Coin", Ui.Center, Vector2.Zero, new Vector2(210, 210), White);
-        bigCoin.Sprite = assets.Sprite("coin");
+        bigCoin.Sprite = assets.Sprite(SpriteNames.Coin);
         bigCoin.PreserveAspect = true;
         bigCoin.RaycastTarget = false;
 
@@ -413,7 +416,7 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         keepPlaying.AddListener(refs.UIManager.Show_MainMenuUI);
 
         // The gems sit straight on the panel, so the card's pop never moves them.
-        var gems = Burst(t, "Gems", new Vector2(0, 180), "Gem", "gem", 12, 150);
+        var gems = Burst(t, "Gems", new Vector2(0, 180), "Gem", SpriteNames.Gem, 12, 150);
         _gemBurst = gems.AddComponent<GemObject>();
 
         complete.coinEarnObject = earn;
@@ -471,14 +474,14 @@ public sealed class PanelBuilder(Scene scene, SceneRefs refs, GameAssets assets)
         amount.ShadowOffset = new Vector2(0, -5);
         amount.ShadowColor = new Color(0.55f, 0.32f, 0f, 0.7f);
         var pillCoin = Ui.Image(pill.Transform, "Coin", Ui.Left, new Vector2(58, 0), new Vector2(96, 96), White);
-        pillCoin.Sprite = assets.Sprite("coin");
+        pillCoin.Sprite = assets.Sprite(SpriteNames.Coin);
         pillCoin.PreserveAspect = true;
         pillCoin.RaycastTarget = false;
 
         var collect = Ui.Button(c, "CollectButton", Ui.Bottom, new Vector2(0, 100), new Vector2(520, 140), Palette.Green, "COLLECT", 60, welcome.OnClick_Collect);
 
         // The coins leave from the amount and land on the counter; they sit on the panel, clear of the card's pop.
-        var coins = Burst(t, "Coins", new Vector2(-162, -72), "Coin", "coin", 10, 110);
+        var coins = Burst(t, "Coins", new Vector2(-162, -72), "Coin", SpriteNames.Coin, 10, 110);
         _welcomeCoins = coins.AddComponent<GemObject>();
         _welcomeCoins.owner = welcome;
 

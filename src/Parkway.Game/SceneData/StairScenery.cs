@@ -1,6 +1,7 @@
 using System.Numerics;
 using Parkway.Engine;
 using Parkway.Engine.Rendering;
+using Parkway.Game.Core;
 using Parkway.Game.Parking;
 
 namespace Parkway.Game.SceneData;

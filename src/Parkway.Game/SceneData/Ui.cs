@@ -1,6 +1,7 @@
 using System.Numerics;
 using Parkway.Engine;
 using Parkway.Engine.UI;
+using Parkway.Game.Core;
 
 namespace Parkway.Game.SceneData;
 

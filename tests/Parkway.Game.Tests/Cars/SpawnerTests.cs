@@ -1,5 +1,6 @@
 using System.Numerics;
 using Parkway.Game.Cars;
+using Parkway.Game.Core;
 using Parkway.Game.Effects;
 using Parkway.Game.Parking;
 using Parkway.Game.World;
@@ -76,7 +77,7 @@ public class SpawnerTests
         spawner.GenerateCar();
         var point = spawner.startPoints_Left[0].Position;
         var blocker = g.Scene.CreateObject("Blocker");
-        blocker.Layer = Parkway.Game.SceneData.Layers.Car;
+        blocker.Layer = Parkway.Game.Core.Layers.Car;
         blocker.Transform.Position = point;
         Parkway.Game.SceneData.Shapes.Collider(blocker, new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 1.6f));
         g.Frames(67);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Parkway.Engine;
+using Parkway.Game.Core;
 using Parkway.Game.Parking;
 using Parkway.Game.World;
 using Parkway.Game.Tests.Parking;
@@ -167,7 +168,7 @@ internal sealed class AutoPlayer
         if (_probe is null)
         {
             _probe = _g.Scene.CreateObject("PlannerProbe");
-            _probe.Layer = Parkway.Game.SceneData.Layers.CarStatic;
+            _probe.Layer = Parkway.Game.Core.Layers.CarStatic;
             Parkway.Game.SceneData.Shapes.Collider(_probe, new Vector3(0, 0.1f, 0), new Vector3(1, 0.1f, 2));
         }
         _probe.Transform.Position = at;

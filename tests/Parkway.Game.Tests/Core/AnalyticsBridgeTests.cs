@@ -113,10 +113,10 @@ public class AnalyticsBridgeTests
         var (rt, sdk, _) = Game(ready: true);
         var bridge = ClientLodestarManager.Instance!;
         rt.Run(1);
-        Assert.Equal("toggle_check", bridge.analyticsIcon!.Sprite!.Name);
+        Assert.Equal(SpriteNames.ToggleOn, bridge.analyticsIcon!.Sprite!.Name);
         bridge.OnClick_SetAnalytics();
         Assert.Equal(1, rt.Prefs.GetInt(ClientLodestarManager.OffKey));
-        Assert.Equal("toggle_cross", bridge.analyticsIcon.Sprite!.Name);
+        Assert.Equal(SpriteNames.ToggleOff, bridge.analyticsIcon.Sprite!.Name);
         bridge.CallEvent(ClientLodestarManager.EventType.Start);
         Assert.Empty(sdk.Reports);
         bridge.OnClick_SetAnalytics();

@@ -12,11 +12,11 @@ public class FeedbackTests
         g.Frames(1);
         Assert.Equal(new[] { 1, 1, 1, 1 }, new[] { "f_audio", "audio", "f_vibration", "vibration" }.Select(k => g.Prefs.GetInt(k)));
         var audio = AudioManager.Instance!;
-        Assert.Equal("toggle_check", audio.audioBtn!.Sprite!.Name);
+        Assert.Equal(SpriteNames.ToggleOn, audio.audioBtn!.Sprite!.Name);
         audio.audioBtn.GameObject.GetComponentInParent<Parkway.Engine.UI.UIButton>()!.Click();
         Assert.False(audio.isAudio);
         Assert.Equal(0, g.Prefs.GetInt("audio"));
-        Assert.Equal("toggle_cross", audio.audioBtn.Sprite!.Name);
+        Assert.Equal(SpriteNames.ToggleOff, audio.audioBtn.Sprite!.Name);
     }
 
     [Theory]

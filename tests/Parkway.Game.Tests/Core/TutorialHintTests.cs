@@ -106,7 +106,7 @@ public class TutorialHintTests
         var hint = t.tutorialStep[step];
         var renderers = new List<SpriteRenderer>();
         hint.GetComponentsInChildren(renderers, includeInactive: true);
-        var plate = renderers.Single(r => r.Sprite?.Name == "panel").Transform;
+        var plate = renderers.Single(r => r.Sprite?.Name == SpriteNames.Panel).Transform;
         var picture = renderers.Single(r => r.GameObject.Name == "Picture").Transform;
         var label = hint.GetComponentInChildren<TextRenderer>(includeInactive: true)!;
         var cam = g.Scene.MainCamera!;
@@ -170,7 +170,7 @@ public class TutorialHintTests
         Assert.Equal(step, t.ShownStep);
         var renderers = new List<SpriteRenderer>();
         t.tutorialStep[step].GetComponentsInChildren(renderers, includeInactive: true);
-        var plate = renderers.Single(r => r.Sprite?.Name == "panel").Transform;
+        var plate = renderers.Single(r => r.Sprite?.Name == SpriteNames.Panel).Transform;
         var board = Billboard(g.Scene.MainCamera!, plate);
         Assert.True(board.Right < 0 || board.X > 540, $"hint {step}, left behind in Park 1, shows at {board} over Park 2");
     }

@@ -32,7 +32,7 @@ public sealed class WelcomeBackTests : IDisposable
         var prefs = new PreferenceStore(new MemoryLog());
         prefs.SetInt("Coin", StartCoins);
         prefs.SetInt("Offline", offlineLevel);
-        if (lastSeen is long s) prefs.SetInt(WelcomeBackUI.LastSeenKey, (int)s);
+        if (lastSeen is long s) prefs.SetInt(OfflineLedger.LastSeenKey, (int)s);
         return prefs;
     }
 
@@ -79,8 +79,8 @@ public sealed class WelcomeBackTests : IDisposable
         Assert.True(Welcome.collectButton.ActiveSelf);
         // Offered, not yet paid: the wallet waits for the coins to land.
         Assert.Equal(StartCoins, DataManager.Instance!.Coin);
-        Assert.Equal(amount, g.Prefs.GetInt(WelcomeBackUI.PendingKey));
-        Assert.Equal((int)Now, g.Prefs.GetInt(WelcomeBackUI.LastSeenKey));
+        Assert.Equal(amount, g.Prefs.GetInt(OfflineLedger.PendingKey));
+        Assert.Equal((int)Now, g.Prefs.GetInt(OfflineLedger.LastSeenKey));
     }
 
     public static TheoryData<string, long?, int> NothingToPay => new()
@@ -104,9 +104,9 @@ public sealed class WelcomeBackTests : IDisposable
         Assert.Equal(0, Welcome.owed);
         g.Frames(120);
         Assert.Equal(StartCoins, DataManager.Instance!.Coin);
-        Assert.False(g.Prefs.HasKey(WelcomeBackUI.PendingKey));
+        Assert.False(g.Prefs.HasKey(OfflineLedger.PendingKey));
         // The next absence is counted from now.
-        Assert.Equal((int)Now, g.Prefs.GetInt(WelcomeBackUI.LastSeenKey));
+        Assert.Equal((int)Now, g.Prefs.GetInt(OfflineLedger.LastSeenKey));
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public sealed class WelcomeBackTests : IDisposable
         Assert.True(coins.Distinct().Count() >= 5, string.Join(",", coins.Distinct()));
         Assert.Equal(StartCoins + 171, DataManager.Instance!.Coin);
         Assert.Equal(171, Welcome.paid);
-        Assert.False(prefs.HasKey(WelcomeBackUI.PendingKey));
+        Assert.False(prefs.HasKey(OfflineLedger.PendingKey));
 
         g.Frames(60);
         g = Start(prefs);
@@ -135,7 +135,7 @@ public sealed class WelcomeBackTests : IDisposable
         SaveCars(3);
         var file = Path.Combine(_dir, "prefs.json");
         var prefs = new PreferenceStore(file, new MemoryLog());
-        foreach (var (k, v) in new[] { ("Coin", StartCoins), ("Offline", 5), (WelcomeBackUI.LastSeenKey, (int)(Now - 3 * Hour)) }) prefs.SetInt(k, v);
+        foreach (var (k, v) in new[] { ("Coin", StartCoins), ("Offline", 5), (OfflineLedger.LastSeenKey, (int)(Now - 3 * Hour)) }) prefs.SetInt(k, v);
         prefs.Flush();
         var g = Start(prefs);
         g.Click(Welcome.collectButton);
@@ -146,8 +146,8 @@ public sealed class WelcomeBackTests : IDisposable
         // The process dies here: only the last frame's write is left.
         var disk = new PreferenceStore(file, new MemoryLog());
         Assert.Equal(StartCoins + paid, disk.GetInt("Coin"));
-        Assert.Equal(171 - paid, disk.GetInt(WelcomeBackUI.PendingKey));
-        Assert.Equal((int)Now, disk.GetInt(WelcomeBackUI.LastSeenKey));
+        Assert.Equal(171 - paid, disk.GetInt(OfflineLedger.PendingKey));
+        Assert.Equal((int)Now, disk.GetInt(OfflineLedger.LastSeenKey));
 
         _clock.UtcSeconds = Now + 30; // restarted half a minute later: no new absence to pay
         g = Start(disk);
@@ -166,7 +166,7 @@ public sealed class WelcomeBackTests : IDisposable
         Assert.Equal(24, Welcome.owed);
         _clock.UtcSeconds = Now + 10 * Minute;
         g.Runtime.Quit();
-        Assert.Equal((int)(Now + 10 * Minute), prefs.GetInt(WelcomeBackUI.LastSeenKey));
+        Assert.Equal((int)(Now + 10 * Minute), prefs.GetInt(OfflineLedger.LastSeenKey));
 
         _clock.UtcSeconds = Now + 2 * Hour;
         g = Start(prefs);
@@ -193,7 +193,7 @@ public sealed class WelcomeBackTests : IDisposable
             default: g.Runtime.Quit(); break;
         }
         if (!g.Runtime.HasQuit) g.Frames(1);
-        Assert.Equal((int)(Now + 500), prefs.GetInt(WelcomeBackUI.LastSeenKey));
+        Assert.Equal((int)(Now + 500), prefs.GetInt(OfflineLedger.LastSeenKey));
     }
 
     [Fact]
@@ -205,7 +205,7 @@ public sealed class WelcomeBackTests : IDisposable
         // The wallet writes its balance in the first frame; the play starts at the end of the first second.
         g.Frames(30);
         Assert.False(prefs.HasUnsavedChanges);
-        Assert.Equal((int)(Now - 3 * Hour), prefs.GetInt(WelcomeBackUI.LastSeenKey));
+        Assert.Equal((int)(Now - 3 * Hour), prefs.GetInt(OfflineLedger.LastSeenKey));
         g.Frames(91);
         Assert.Equal(16, Welcome.owed);
     }
@@ -232,10 +232,10 @@ public sealed class WelcomeBackTests : IDisposable
         g.Frames(1);
         Parkway.Game.Core.GameManager.Instance!.OnClick_ResetYes();
         g.Frames(9);
-        Assert.False(prefs.HasKey(WelcomeBackUI.LastSeenKey));
+        Assert.False(prefs.HasKey(OfflineLedger.LastSeenKey));
         g.Frames(120);
         Assert.False(Welcome.IsOpen);
-        Assert.Equal((int)(Now + 5 * Hour), prefs.GetInt(WelcomeBackUI.LastSeenKey));
+        Assert.Equal((int)(Now + 5 * Hour), prefs.GetInt(OfflineLedger.LastSeenKey));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Parkway.Game.Core;
 using Parkway.Game.Effects;
 using Parkway.Game.Parking;
 using Parkway.Game.SceneData;

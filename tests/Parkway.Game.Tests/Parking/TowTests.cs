@@ -43,7 +43,7 @@ public sealed class TowTests : IDisposable
 
     private static bool Physics(Vector3 at) =>
         Parkway.Game.World.ParkController.Instance!.Scene.Physics.BoxCast(at + new Vector3(0, 10, 0), new Vector3(0.4f), -Vector3.UnitY, out _,
-            Quaternion.Identity, 20f, Parkway.Game.SceneData.Layers.Mask(Parkway.Game.SceneData.Layers.CarStatic));
+            Quaternion.Identity, 20f, Parkway.Game.Core.Layers.Mask(Parkway.Game.Core.Layers.CarStatic));
 
     [Theory]
     [InlineData(false)]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Parkway.Game.Core;
 using Parkway.Game.SceneData;
 using Parkway.Game.Parking;
 using Parkway.Game.Tests.Cars;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Parkway.Engine;
+using Parkway.Game.Core;
 using Parkway.Game.SceneData;
 using Parkway.Game.World;
 

@@ -1,4 +1,4 @@
-namespace Parkway.Game.SceneData;
+namespace Parkway.Game.Core;
 
 /// <summary>Physics layers of the scene and the masks built from them.</summary>
 public static class Layers
