@@ -22,7 +22,8 @@ public sealed class Runtime
         Random = random ?? new SeededRandom(0);
     }
 
-    public FrameClock Time { get; } = new();
+    /// <summary>The frame clock <see cref="Step"/> advances; a host gives its own when a service of its reads the frames' time.</summary>
+    public FrameClock Time { get; init; } = new();
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
     public GraphicsInfo Graphics { get; } = new();
