@@ -83,6 +83,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
     /// <summary>Steps and draws frames until the run's end: a frame limit or time limit, a quit, a signal, the close button or the recording's end.</summary>
     private FramesRun RunFrames(IFrameSource source, QuitSignals signals, SceneRenderer world, UiRenderer ui)
     {
+        var ready = new ReadySignal(Console.Out);
         int frames = 0;
         TimeSpan firstFrame = default;
         byte[]? png = null;
@@ -114,6 +115,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             long presented = FrameTimings.Now();
             // From the process's start, so the runtime's own start-up counts (what ReadyToRun code shortens).
             if (frames == 1) firstFrame = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            ready.AfterFrame(runtime);
             FramePacer.Wait(pacer.TicksToWait(presented, Uncapped ? 0 : runtime.Time.TargetFrameRate));
             Timings.Add(t0, t1, world.LastCollectTicks, t2, FrameTimings.Now(), bytes1 - bytes0);
 

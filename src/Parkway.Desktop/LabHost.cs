@@ -64,6 +64,7 @@ internal sealed class LabHost(HostOptions options, Runtime runtime)
 
             UpdateScreen();
             runtime.Start();
+            var ready = new ReadySignal(Console.Out);
             int frames = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (true)
@@ -79,6 +80,7 @@ internal sealed class LabHost(HostOptions options, Runtime runtime)
                 ui.Draw(runtime.Scene);
                 if (last && options.ScreenshotPath is not null) png = DesktopHost.CapturePng();
                 Raylib.EndDrawing();
+                ready.AfterFrame(runtime);
                 if (last) break;
             }
             runtime.Quit();

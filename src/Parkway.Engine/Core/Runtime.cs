@@ -66,6 +66,12 @@ public sealed class Runtime
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Whether the scene has said it takes the player's input (past any loading screen); it stays set for the run.</summary>
+    public bool Ready { get; private set; }
+
+    /// <summary>Called by the scene the first time its play takes input; the host tells whoever waits on the window.</summary>
+    public void SignalReady() => Ready = true;
+
     internal int NextInstanceId() => _nextInstanceId++;
 
     /// <summary>Runs one frame of <paramref name="unscaledSeconds"/> real time.</summary>
