@@ -5,11 +5,11 @@ using Parkway.Engine;
 namespace Parkway.Desktop;
 
 /// <summary>
-/// Runs a game runtime in a window: window size and input into the runtime, one step and one
-/// drawing per frame, and at the end the quit handlers, the scene dump and the screenshot. The
-/// window's close button, SIGTERM and SIGINT end a run the same way. A recorded run writes each
-/// frame's input as the runtime took it; a replayed one takes input, time steps and window size
-/// from the recording instead of the mouse, the keyboard and the frame timer.
+/// Runs a game runtime in a window: a frame source gives each frame's window size, input and time
+/// step (<see cref="LiveFrames"/>, which a recorded run also writes out, or <see cref="ReplayedFrames"/>),
+/// then one step and one drawing per frame, and at the end the quit handlers, the scene dump and the
+/// screenshot. The window's close button, SIGTERM and SIGINT end a run the same way. The first frame
+/// shown with the scene ready for input is said on standard output (<see cref="ReadySignal"/>).
 /// </summary>
 internal sealed class DesktopHost(HostOptions options, Runtime runtime)
 {
