@@ -5,18 +5,15 @@ using Parkway.Engine;
 namespace Parkway.Desktop;
 
 /// <summary>
-/// Runs a game runtime in a window: window size and input into the runtime, one step and one
-/// drawing per frame, and at the end the quit handlers, the scene dump and the screenshot. The
-/// window's close button, SIGTERM and SIGINT end a run the same way. A recorded run writes each
-/// frame's input as the runtime took it; a replayed one takes input, time steps and window size
-/// from the recording instead of the mouse, the keyboard and the frame timer.
+/// Runs a game runtime in a window: a frame source gives each frame's window size, input and time
+/// step (<see cref="LiveFrames"/>, which a recorded run also writes out, or <see cref="ReplayedFrames"/>),
+/// then one step and one drawing per frame, and at the end the quit handlers, the scene dump and the
+/// screenshot. The window's close button, SIGTERM and SIGINT end a run the same way. The first frame
+/// shown with the scene ready for input is said on standard output (<see cref="ReadySignal"/>).
 /// </summary>
 internal sealed class DesktopHost(HostOptions options, Runtime runtime)
 {
     public const string WindowTitle = "Parkway";
-    private const float FirstFrameSeconds = 1f / 60f;
-    // Longer frames (a debugger pause, a dragged window) count as this much real time.
-    private const float LongestFrameSeconds = 0.5f;
 
     /// <summary>The window's size when it opens.</summary>
     public (int Width, int Height) Opening { get; init; } = (HostOptions.DefaultWidth, HostOptions.DefaultHeight);
@@ -45,107 +42,32 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         using var signals = new QuitSignals();
         if (!WindowOpening.TryOpenWindow(Opening.Width, Opening.Height)) return ExitCodes.Failure;
         Audio?.Open(Console.Error);
+        IFrameSource source = Replay is null ? new LiveFrames(runtime, Sizes, Recorder, FixedStepSeconds) : new ReplayedFrames(runtime, Replay);
         // Known only now, and before the scene starts, which picks the first start's quality from it.
-        runtime.Graphics.SoftwareRenderer = Replay?.Header.SoftwareRenderer ?? GlExtras.IsSoftware(GlExtras.RendererName());
+        runtime.Graphics.SoftwareRenderer = source.SoftwareRenderer;
         runtime.Graphics.StartQuality = options.Quality;
-        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-
-        byte[]? png = null;
         try
         {
-            if (Replay is null && MouseButtonHook.Install(OnMouseButton) is { } hookProblem)
-                runtime.Log.Warning($"quick clicks may be missed: {hookProblem}");
-
             var fontDir = Path.Combine(AppContext.BaseDirectory, "Fonts");
             using var fonts = new Fonts(fontDir);
             using var sprites = new SpriteTextures(runtime.Log);
             using var world = new SceneRenderer(sprites, fonts);
             var ui = new UiRenderer(sprites, fonts);
 
-            if (Replay is null)
-            {
-                UpdateScreen();
-                Recorder?.Begin(runtime.Screen.Width, runtime.Screen.Height, runtime.Graphics.SoftwareRenderer);
-            }
-            else (runtime.Screen.Width, runtime.Screen.Height) = (Replay.Header.Width, Replay.Header.Height);
+            source.Begin();
             runtime.Start();
             // A recorded or replayed run takes the analytics service's readiness at its first frame, not whenever it comes.
             if (Recorder is not null || Replay is not null) Analytics?.WaitUntilStarted();
+            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
             DisplayLoss.OnLoss(() =>
             {
                 runtime.Quit();
                 Console.Error.WriteLine($"parkway: the X display {display} went away; the game was saved and stopped");
             });
 
-            int frames = 0;
-            TimeSpan firstFrame = default;
-            // The host paces frames itself: raylib's cap waits out each frame on its own, so any frame
-            // that runs past the beat is a frame lost.
-            Raylib.SetTargetFPS(0);
-            var pacer = new FramePacer(System.Diagnostics.Stopwatch.Frequency);
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (true)
-            {
-                BeforeFrame?.Invoke(frames);
-                long t0 = FrameTimings.Now();
-                float dt;
-                if (Replay is null)
-                {
-                    UpdateScreen();
-                    FeedInput();
-                    dt = FixedStepSeconds ?? (frames == 0 ? FirstFrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestFrameSeconds));
-                }
-                else
-                {
-                    dt = Replay.FeedNext(runtime);
-                    FollowReplayedSize();
-                }
-                Analytics?.DeliverPending();
-                runtime.Step(dt);
-                frames++;
-                long t1 = FrameTimings.Now();
-                Recorder?.Record(runtime, dt);
-
-                bool last = frames >= options.Frames || runtime.QuitRequested || signals.Requested || Replay is { Finished: true }
-                            || (options.Seconds is int limit && clock.Elapsed.TotalSeconds >= limit);
-                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-                Raylib.BeginDrawing();
-                DrawFrame(world, ui);
-                long bytes1 = GC.GetAllocatedBytesForCurrentThread();
-                long t2 = FrameTimings.Now();
-                if (last && options.ScreenshotPath is not null) png = CapturePng();
-                Raylib.EndDrawing();
-                long presented = FrameTimings.Now();
-                // From the process's start, so the runtime's own start-up counts (what ReadyToRun code shortens).
-                if (frames == 1) firstFrame = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-                FramePacer.Wait(pacer.TicksToWait(presented, Uncapped ? 0 : runtime.Time.TargetFrameRate));
-                Timings.Add(t0, t1, world.LastCollectTicks, t2, FrameTimings.Now(), bytes1 - bytes0);
-
-                if (last) break;
-                if (Raylib.WindowShouldClose())
-                {
-                    // The last frame was already shown; draw the same state again to capture it.
-                    if (options.ScreenshotPath is not null)
-                    {
-                        Raylib.BeginDrawing();
-                        DrawFrame(world, ui);
-                        png = CapturePng();
-                        Raylib.EndDrawing();
-                    }
-                    break;
-                }
-            }
-
-            Recorder?.End();
-            double seconds = clock.Elapsed.TotalSeconds;
-            Console.Out.WriteLine($"parkway: {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0.0} per second), the first {firstFrame.TotalMilliseconds:0} ms after start");
-            runtime.Quit();
-            if (!runtime.Storage.CanSave)
-            {
-                var files = string.Join(", ", runtime.Storage.FailingFiles.Select(Path.GetFileName).Order(StringComparer.Ordinal));
-                Console.Error.WriteLine($"parkway: quit without saving {files}: {runtime.Storage.FailingFolder} cannot be written, and the progress they hold is lost");
-            }
-            return RunOutputs.Write(runtime.Scene, options, png);
+            var run = RunFrames(source, signals, world, ui);
+            source.End();
+            return EndOfRun(run);
         }
         finally
         {
@@ -155,6 +77,73 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         }
     }
 
+    /// <summary>What the frame loop leaves for the end of the run.</summary>
+    private readonly record struct FramesRun(int Frames, double Seconds, TimeSpan FirstFrame, byte[]? Png);
+
+    /// <summary>Steps and draws frames until the run's end: a frame limit or time limit, a quit, a signal, the close button or the recording's end.</summary>
+    private FramesRun RunFrames(IFrameSource source, QuitSignals signals, SceneRenderer world, UiRenderer ui)
+    {
+        var ready = new ReadySignal(Console.Out);
+        int frames = 0;
+        TimeSpan firstFrame = default;
+        byte[]? png = null;
+        // The host paces frames itself: raylib's cap waits out each frame on its own, so any frame
+        // that runs past the beat is a frame lost.
+        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer(System.Diagnostics.Stopwatch.Frequency);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            BeforeFrame?.Invoke(frames);
+            long t0 = FrameTimings.Now();
+            float dt = source.Next(frames);
+            Analytics?.DeliverPending();
+            runtime.Step(dt);
+            frames++;
+            long t1 = FrameTimings.Now();
+            source.Stepped(dt);
+
+            bool last = frames >= options.Frames || runtime.QuitRequested || signals.Requested || source.Finished
+                        || (options.Seconds is int limit && clock.Elapsed.TotalSeconds >= limit);
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            Raylib.BeginDrawing();
+            DrawFrame(world, ui);
+            long bytes1 = GC.GetAllocatedBytesForCurrentThread();
+            long t2 = FrameTimings.Now();
+            if (last && options.ScreenshotPath is not null) png = CapturePng();
+            Raylib.EndDrawing();
+            long presented = FrameTimings.Now();
+            // From the process's start, so the runtime's own start-up counts (what ReadyToRun code shortens).
+            if (frames == 1) firstFrame = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            ready.AfterFrame(runtime);
+            FramePacer.Wait(pacer.TicksToWait(presented, Uncapped ? 0 : runtime.Time.TargetFrameRate));
+            Timings.Add(t0, t1, world.LastCollectTicks, t2, FrameTimings.Now(), bytes1 - bytes0);
+
+            if (last) break;
+            if (Raylib.WindowShouldClose())
+            {
+                // The last frame was already shown; draw the same state again to capture it.
+                if (options.ScreenshotPath is not null) png = DrawAgainAndCapture(world, ui);
+                break;
+            }
+        }
+        return new FramesRun(frames, clock.Elapsed.TotalSeconds, firstFrame, png);
+    }
+
+    /// <summary>The frame rate line, the quit handlers, a word on what could not be saved, then the outputs asked for.</summary>
+    private int EndOfRun(FramesRun run)
+    {
+        double seconds = run.Seconds;
+        Console.Out.WriteLine($"parkway: {run.Frames} frames in {seconds:0.0} s ({run.Frames / Math.Max(seconds, 1e-3):0.0} per second), the first {run.FirstFrame.TotalMilliseconds:0} ms after start");
+        runtime.Quit();
+        if (!runtime.Storage.CanSave)
+        {
+            var files = string.Join(", ", runtime.Storage.FailingFiles.Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            Console.Error.WriteLine($"parkway: quit without saving {files}: {runtime.Storage.FailingFolder} cannot be written, and the progress they hold is lost");
+        }
+        return RunOutputs.Write(runtime.Scene, options, run.Png);
+    }
+
     private void DrawFrame(SceneRenderer world, UiRenderer ui)
     {
         var scene = runtime.Scene;
@@ -162,40 +151,13 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
         ui.Draw(scene);
     }
 
-    private void UpdateScreen()
+    private byte[]? DrawAgainAndCapture(SceneRenderer world, UiRenderer ui)
     {
-        runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-        runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-        Sizes?.Remember(runtime.Screen.Width, runtime.Screen.Height);
-    }
-
-    /// <summary>A replay resizes the window as the recorded one was resized; the game sees the recorded size either way.</summary>
-    private void FollowReplayedSize()
-    {
-        var size = Replay!.CurrentSize;
-        if (size == _replayedSize) return;
-        _replayedSize = size;
-        if (size != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(size.Width, size.Height);
-    }
-
-    private (int Width, int Height) _replayedSize;
-
-    /// <summary>Each press and release as it happens, so the game sees it even when it begins and ends within a frame.</summary>
-    private void OnMouseButton(int button, bool pressed)
-    {
-        if (button == (int)MouseButton.Left) runtime.Input.SetPointer(Raylib.GetMousePosition(), pressed);
-    }
-
-    private void FeedInput()
-    {
-        var input = runtime.Input;
-        // Button changes the hook has queued leave nothing to add here; without the hook this samples them.
-        input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
-        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-        {
-            var mapped = KeyMap.ToEngine(key);
-            if (mapped != Key.None) input.PressKey(mapped);
-        }
+        Raylib.BeginDrawing();
+        DrawFrame(world, ui);
+        var png = CapturePng();
+        Raylib.EndDrawing();
+        return png;
     }
 
     /// <summary>The frame being drawn, as PNG bytes; read before the buffers swap, when it is complete.</summary>

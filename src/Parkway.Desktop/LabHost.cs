@@ -13,9 +13,6 @@ namespace Parkway.Desktop;
 /// </summary>
 internal sealed class LabHost(HostOptions options, Runtime runtime)
 {
-    private const float FrameSeconds = 1f / 60f;
-    private const float LongestFrameSeconds = 0.5f;
-
     /// <summary>Reads the scenario and opens the lab; a bad scenario ends with one line and exit code 1, before any window.</summary>
     public static int RunLab(HostOptions options)
     {
@@ -54,23 +51,23 @@ internal sealed class LabHost(HostOptions options, Runtime runtime)
         {
             // Escape reaches the lab, which quits through the runtime so the outputs are still written.
             Raylib.SetTargetFPS(60);
-            if (MouseButtonHook.Install(OnMouseButton) is { } hookProblem)
-                runtime.Log.Warning($"quick clicks may be missed: {hookProblem}");
-
+            // The game's own frames: window size, left button (through the hook), keys and real time.
+            var source = new LiveFrames(runtime, null, null, null);
             using var fonts = new Fonts(Path.Combine(AppContext.BaseDirectory, "Fonts"));
             using var sprites = new SpriteTextures(runtime.Log);
             using var world = new SceneRenderer(sprites, fonts);
             var ui = new UiRenderer(sprites, fonts);
 
-            UpdateScreen();
+            source.Begin();
             runtime.Start();
+            var ready = new ReadySignal(Console.Out);
             int frames = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (true)
             {
-                UpdateScreen();
-                FeedInput();
-                runtime.Step(frames == 0 ? FrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, LongestFrameSeconds));
+                float dt = source.Next(frames);
+                FeedSecondaryClick();
+                runtime.Step(dt);
                 frames++;
                 bool last = frames >= options.Frames || runtime.QuitRequested || signals.Requested || Raylib.WindowShouldClose()
                             || (options.Seconds is int limit && clock.Elapsed.TotalSeconds >= limit);
@@ -79,6 +76,7 @@ internal sealed class LabHost(HostOptions options, Runtime runtime)
                 ui.Draw(runtime.Scene);
                 if (last && options.ScreenshotPath is not null) png = DesktopHost.CapturePng();
                 Raylib.EndDrawing();
+                ready.AfterFrame(runtime);
                 if (last) break;
             }
             runtime.Quit();
@@ -91,33 +89,13 @@ internal sealed class LabHost(HostOptions options, Runtime runtime)
         }
     }
 
-    private void UpdateScreen()
+    /// <summary>The right button, with or without shift, which the lab takes and the engine's input does not carry.</summary>
+    private void FeedSecondaryClick()
     {
-        runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-        runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-    }
-
-    /// <summary>Each press and release as it happens, so a click that begins and ends within a frame still sets a tile.</summary>
-    private void OnMouseButton(int button, bool pressed)
-    {
-        if (button == (int)MouseButton.Left) runtime.Input.SetPointer(Raylib.GetMousePosition(), pressed);
-    }
-
-    private void FeedInput()
-    {
-        var input = runtime.Input;
-        var mouse = Raylib.GetMousePosition();
-        input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
-        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-        {
-            var mapped = KeyMap.ToEngine(key);
-            if (mapped != Key.None) input.PressKey(mapped);
-        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Right) && runtime.Scene.FindObjectOfType<LabController>() is { } lab)
         {
             bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-            lab.SecondaryClick(mouse, shift);
+            lab.SecondaryClick(Raylib.GetMousePosition(), shift);
         }
     }
-
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Parkway.Engine;
 using Parkway.Game;
 
@@ -27,23 +28,9 @@ internal static class Program
         if (options.Lab) return LabHost.RunLab(options);
 
         InputReplay? replay = null;
-        string? replayData = null;
-        if (options.ReplayPath is { } replayPath)
-        {
-            try
-            {
-                replay = InputReplay.Load(replayPath, BuildId.Current);
-            }
-            catch (RecordingException e)
-            {
-                Console.Error.WriteLine($"parkway: cannot replay {replayPath}: {e.Message}");
-                return ExitCodes.Failure;
-            }
-            // The recording's player data, in a folder of its own: the player's real data stays as it is.
-            replayData = Directory.CreateTempSubdirectory("parkway-replay-").FullName;
-            if (replay.Header.Prefs is { } prefsText) File.WriteAllText(Path.Combine(replayData, ParkwayGame.PreferencesFileName), prefsText);
-            if (replay.Header.Save is { } saveText) File.WriteAllText(Path.Combine(replayData, Game.Parking.JsonManager.SaveFileName), saveText);
-        }
+        if (options.ReplayPath is { } replayPath && !TryLoadReplay(replayPath, out replay)) return ExitCodes.Failure;
+        // The recording's player data, in a folder of its own: the player's real data stays as it is.
+        string? replayData = replay is null ? null : WriteReplayData(replay.Header);
         try
         {
             return Run(options, replay, replayData);
@@ -54,89 +41,63 @@ internal static class Program
         }
     }
 
+    private static bool TryLoadReplay(string path, [NotNullWhen(true)] out InputReplay? replay)
+    {
+        try
+        {
+            replay = InputReplay.Load(path, BuildId.Current);
+            return true;
+        }
+        catch (RecordingException e)
+        {
+            Console.Error.WriteLine($"parkway: cannot replay {path}: {e.Message}");
+            replay = null;
+            return false;
+        }
+    }
+
+    private static string WriteReplayData(RecordingHeader header)
+    {
+        var dir = Directory.CreateTempSubdirectory("parkway-replay-").FullName;
+        if (header.Prefs is { } prefsText) File.WriteAllText(Path.Combine(dir, ParkwayGame.PreferencesFileName), prefsText);
+        if (header.Save is { } saveText) File.WriteAllText(Path.Combine(dir, Game.Parking.JsonManager.SaveFileName), saveText);
+        return dir;
+    }
+
     internal static string VersionText => $"Parkway {Game.Core.GameVersion.Number}\nbuild {BuildId.Current}\n";
+
+    /// <summary>How a run keeps time and what it records: taken from the recording when replaying, picked now when recording.</summary>
+    private sealed record RunStart(string DataDir, int Seed, bool NoAnalytics, FrameClock Frames, IWallClock WallClock, RecordingHeader? Header);
 
     private static int Run(HostOptions options, InputReplay? replay, string? replayData)
     {
-        var dataDir = replayData ?? DataFolder.Resolve(options.DataDir);
-        bool noAnalytics = replay?.Header.NoAnalytics ?? options.NoAnalytics;
-        int? seed = replay?.Header.Seed ?? options.Seed;
-        IWallClock wallClock = new SystemWallClock();
-        RecordingHeader? header = null;
-        if (replay is not null)
+        var start = PlanStart(options, replay, replayData);
+        if (options.RecordPath is { } recordPath && IsPlayerFile(recordPath, start.DataDir))
         {
-            wallClock = new SteppedWallClock(replay.Header.WallClock);
-        }
-        else if (options.RecordPath is not null)
-        {
-            // A recorded run picks its seed now, so that the recording can name it.
-            seed ??= Random.Shared.Next();
-            long start = wallClock.UtcSeconds;
-            wallClock = new SteppedWallClock(start);
-            header = new RecordingHeader
-            {
-                Build = BuildId.Current, Seed = seed.Value, Width = 0, Height = 0, WallClock = start, NoAnalytics = noAnalytics,
-                Prefs = PlayerFile.Read(Path.Combine(dataDir, ParkwayGame.PreferencesFileName)).Text,
-                Save = PlayerFile.Read(Path.Combine(dataDir, Game.Parking.JsonManager.SaveFileName)).Text,
-            };
-        }
-
-        if (options.RecordPath is { } recordPath && IsPlayerFile(recordPath, dataDir))
-        {
-            Console.Error.WriteLine($"parkway: option --record names {recordPath}, one of the player's own files in {dataDir}; record to another file");
+            Console.Error.WriteLine($"parkway: option --record names {recordPath}, one of the player's own files in {start.DataDir}; record to another file");
             return ExitCodes.Usage;
         }
 
         var log = new ConsoleLog();
         // The host keeps the platform objects it makes; the game is handed only their abstractions.
         var storage = new StorageHealth(log);
-        var localAnalytics = noAnalytics ? null : new LocalAnalytics(dataDir, log, storage);
+        var localAnalytics = start.NoAnalytics ? null : new LocalAnalytics(start.DataDir, log, storage);
         var audio = new Audio.RaylibAudio();
         var gameOptions = new GameOptions
         {
-            DataDir = dataDir, Seed = seed ?? Random.Shared.Next(), Analytics = localAnalytics ?? (IAnalyticsService)new NoAnalytics(), NoAnalytics = noAnalytics,
-            WallClock = wallClock, Storage = storage,
+            DataDir = start.DataDir, Seed = start.Seed, Analytics = localAnalytics ?? (IAnalyticsService)new NoAnalytics(), NoAnalytics = start.NoAnalytics,
+            WallClock = start.WallClock, Time = start.Frames, Storage = storage,
             AssetsDir = options.AssetsDir is { } assets ? Path.GetFullPath(assets) : GameOptions.DefaultAssetsDir,
             Audio = audio,
         };
-
-        Runtime runtime;
-        DataFolderLock folderLock;
-        try
-        {
-            // Before the window opens, so a start-up problem needs no display and leaves no trace.
-            var gameAssets = Game.SceneData.GameAssets.Load(gameOptions.AssetsDir);
-            // Held to the end of the process: another game on this folder would overwrite its saves.
-            folderLock = DataFolderLock.Take(dataDir);
-            runtime = ParkwayGame.CreateRuntime(gameOptions, log, gameAssets);
-        }
-        catch (Exception e) when (e is GameStartException or DataFolderInUseException)
-        {
-            Console.Error.WriteLine($"parkway: {e.Message}");
-            return ExitCodes.Failure;
-        }
+        if (!TryCreateRuntime(gameOptions, log, out var runtime, out var folderLock)) return ExitCodes.Failure;
         using var heldLock = folderLock;
-        if (wallClock is SteppedWallClock stepped) stepped.Frames = runtime.Time;
 
         var windowSize = new WindowSize(runtime.Prefs);
         var opening = replay is not null ? (replay.Header.Width, replay.Header.Height) : windowSize.Opening(options);
-
-        InputRecorder? recorder = null;
         // Only a file this run made is removed again: the path may name a device or someone's file.
         bool recordingExisted = options.RecordPath is { } asked && Path.Exists(asked);
-        if (header is not null)
-        {
-            try
-            {
-                recorder = InputRecorder.Create(options.RecordPath!, header with { Width = opening.Item1, Height = opening.Item2 });
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"parkway: cannot record to {options.RecordPath}: {e.Message}");
-                return ExitCodes.Failure;
-            }
-        }
-
+        if (!TryOpenRecorder(options, start.Header, opening, out var recorder)) return ExitCodes.Failure;
         try
         {
             return new DesktopHost(options, runtime) { Audio = audio, Analytics = localAnalytics, Opening = opening, Sizes = windowSize, Recorder = recorder, Replay = replay }.Run();
@@ -152,6 +113,70 @@ internal static class Program
             recorder?.Dispose();
             // No window, no game: an empty file would only be refused later.
             if (recorder is { Begun: false } && !recordingExisted) File.Delete(options.RecordPath!);
+        }
+    }
+
+    private static RunStart PlanStart(HostOptions options, InputReplay? replay, string? replayData)
+    {
+        var dataDir = replayData ?? DataFolder.Resolve(options.DataDir);
+        var frames = new FrameClock();
+        if (replay is not null)
+        {
+            var h = replay.Header;
+            return new RunStart(dataDir, h.Seed, h.NoAnalytics, frames, new SteppedWallClock(h.WallClock, frames), null);
+        }
+        if (options.RecordPath is null)
+            return new RunStart(dataDir, options.Seed ?? Random.Shared.Next(), options.NoAnalytics, frames, new SystemWallClock(), null);
+
+        // A recorded run picks its seed now, so that the recording can name it, and steps its calendar with the frames.
+        int seed = options.Seed ?? Random.Shared.Next();
+        long startSeconds = new SystemWallClock().UtcSeconds;
+        var header = new RecordingHeader
+        {
+            Build = BuildId.Current, Seed = seed, Width = 0, Height = 0, WallClock = startSeconds, NoAnalytics = options.NoAnalytics,
+            Prefs = PlayerFile.Read(Path.Combine(dataDir, ParkwayGame.PreferencesFileName)).Text,
+            Save = PlayerFile.Read(Path.Combine(dataDir, Game.Parking.JsonManager.SaveFileName)).Text,
+        };
+        return new RunStart(dataDir, seed, options.NoAnalytics, frames, new SteppedWallClock(startSeconds, frames), header);
+    }
+
+    /// <summary>Reads the layout bitmaps, takes the data folder and makes the runtime; a problem is said in one line.</summary>
+    private static bool TryCreateRuntime(GameOptions gameOptions, ConsoleLog log, [NotNullWhen(true)] out Runtime? runtime, [NotNullWhen(true)] out DataFolderLock? folderLock)
+    {
+        runtime = null;
+        folderLock = null;
+        try
+        {
+            // Before the window opens, so a start-up problem needs no display and leaves no trace.
+            var gameAssets = Game.SceneData.GameAssets.Load(gameOptions.AssetsDir);
+            // Held to the end of the process: another game on this folder would overwrite its saves.
+            folderLock = DataFolderLock.Take(gameOptions.DataDir);
+            runtime = ParkwayGame.CreateRuntime(gameOptions, log, gameAssets);
+            return true;
+        }
+        catch (Exception e) when (e is GameStartException or DataFolderInUseException)
+        {
+            folderLock?.Dispose();
+            folderLock = null;
+            Console.Error.WriteLine($"parkway: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The recorder of a recorded run, its header given the window's opening size; none for other runs.</summary>
+    private static bool TryOpenRecorder(HostOptions options, RecordingHeader? header, (int Width, int Height) opening, out InputRecorder? recorder)
+    {
+        recorder = null;
+        if (header is null) return true;
+        try
+        {
+            recorder = InputRecorder.Create(options.RecordPath!, header with { Width = opening.Width, Height = opening.Height });
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"parkway: cannot record to {options.RecordPath}: {e.Message}");
+            return false;
         }
     }
 

@@ -37,6 +37,9 @@ public sealed class GameOptions
 
     /// <summary>Where the game's sounds go; by default they are only counted.</summary>
     public IAudioService Audio { get; init; } = new RecordingAudio();
+
+    /// <summary>The frame clock the runtime steps, when the host's wall clock follows it; null: the runtime's own.</summary>
+    public FrameClock? Time { get; init; }
 }
 
 /// <summary>Start-up could not proceed; the message names the cause in one line.</summary>
@@ -61,12 +64,12 @@ public static class ParkwayGame
         var clock = options.WallClock ?? new SetWallClock(Runtime.DefaultWallClockSeconds);
         var prefs = new PreferenceStore(Path.Combine(options.DataDir, PreferencesFileName), log, options.Storage) { Clock = clock };
         IRandomSource random = new SeededRandom(options.Seed ?? 0);
-        return CreateRuntime(assets, prefs, random, log, options.DataDir, options.Analytics, options.NoAnalytics, clock, options.Audio);
+        return CreateRuntime(assets, prefs, random, log, options.DataDir, options.Analytics, options.NoAnalytics, clock, options.Audio, options.Time);
     }
 
     /// <summary>A runtime over given assets and services; tests use it with in-memory preferences.</summary>
     public static Runtime CreateRuntime(SceneData.GameAssets assets, PreferenceStore prefs, IRandomSource random, ILog log, string? dataDir = null,
-        IAnalyticsService? analytics = null, bool noAnalytics = false, IWallClock? wallClock = null, IAudioService? audio = null)
+        IAnalyticsService? analytics = null, bool noAnalytics = false, IWallClock? wallClock = null, IAudioService? audio = null, FrameClock? time = null)
     {
         var builder = new SceneData.GameSceneBuilder(assets) { AnalyticsDisabled = noAnalytics };
         return new Runtime(new SceneBuilder[] { builder.Build }, prefs, random, log)
@@ -75,6 +78,7 @@ public static class ParkwayGame
             Analytics = analytics ?? new NoAnalytics(),
             WallClock = wallClock ?? new SetWallClock(Runtime.DefaultWallClockSeconds),
             Audio = audio ?? new RecordingAudio(),
+            Time = time ?? new FrameClock(),
         };
     }
 }

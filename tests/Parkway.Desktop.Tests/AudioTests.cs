@@ -45,14 +45,14 @@ public class AudioTests(WindowTestEnvironment environment)
         using var dir = new TempDir();
         var dump = dir["scene.jsonl"];
         var env = audio.ToDictionary(p => p.Key, p => p.Value);
-        using var game = ParkwayProgram.Start(dir.Path, env, "--seconds", "6", "--data-dir", dir["data"], "--dump-scene", dump, "--seed", "1");
+        using var game = ParkwayProgram.Start(dir.Path, env, "--data-dir", dir["data"], "--dump-scene", dump, "--seed", "1");
+        game.WaitUntilReady();
         if (pressE)
         {
-            var window = Xdotool.WaitForGameWindow();
-            Thread.Sleep(3000); // past the loading screen
-            Xdotool.Run("key", "--window", window, "e");
+            Xdotool.Run("key", "--window", Xdotool.WaitForGameWindow(), "e");
+            Thread.Sleep(1000); // the key reaches the next frame, which starts the two horns
         }
-        var run = game.Wait(TimeSpan.FromMinutes(2));
+        var run = game.Stop(TimeSpan.FromMinutes(2));
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.StdErr}");
         var manager = File.ReadLines(dump).Select(l => JsonDocument.Parse(l).RootElement)
             .Single(e => e.GetProperty("path").GetString() == "Managers/AudioManager");

@@ -67,6 +67,37 @@ public class CommandLineTests
         Assert.DoesNotContain('\n', result.Error!);
     }
 
+    public static TheoryData<string> NeedingValues => new(CommandLine.Table.Where(o => o.Takes == OptionValue.Required).Select(o => o.Name));
+
+    public static TheoryData<string> Flags => new(CommandLine.Table.Where(o => o.Takes == OptionValue.None).Select(o => o.Name));
+
+    public static TheoryData<string> NotWithReplay => new(CommandLine.Table.Where(o => o.NotWithReplay).Select(o => o.Name));
+
+    [Theory]
+    [MemberData(nameof(NeedingValues))]
+    public void Every_option_that_needs_a_value_refuses_to_go_without_one(string name)
+    {
+        foreach (var args in new[] { [name], [name + "="], new[] { name, "--frames", "3" } })
+            Assert.Equal($"option {name} needs a value", CommandLine.Parse(args).Error);
+    }
+
+    [Theory]
+    [MemberData(nameof(Flags))]
+    public void Every_switch_refuses_a_value(string name)
+    {
+        Assert.Equal($"option {name} takes no value", CommandLine.Parse([name + "=1"]).Error);
+        Assert.Equal("unexpected argument '1'", CommandLine.Parse([name, "1"]).Error);
+    }
+
+    [Theory]
+    [MemberData(nameof(NotWithReplay))]
+    public void Every_option_that_would_change_what_a_recording_starts_from_is_refused_with_replay(string name)
+    {
+        var option = CommandLine.Table.Single(o => o.Name == name);
+        var args = option.Takes == OptionValue.Required ? new[] { name, "1000", "--replay", "r.jsonl" } : new[] { "--replay", "r.jsonl", name };
+        Assert.StartsWith($"option {name} cannot be given with --replay", CommandLine.Parse(args).Error);
+    }
+
     [Fact]
     public void Usage_lists_every_option_and_says_how_to_quit()
     {

@@ -24,7 +24,7 @@ public class DataSafetyTests(WindowTestEnvironment environment)
     [SkippableFact]
     public void A_second_game_on_a_folder_in_use_exits_1_at_once_and_the_first_plays_on_with_its_cars()
     {
-        Skip.If(environment.NoMouse is not null, environment.NoMouse); // xdotool finds the window
+        Skip.If(environment.NoWindow is not null, environment.NoWindow);
         using var dir = new TempDir();
         var data = Directory.CreateDirectory(dir["data"]).FullName;
         var save = Path.Combine(data, "ListDataSaw.json");
@@ -32,8 +32,7 @@ public class DataSafetyTests(WindowTestEnvironment environment)
         File.WriteAllText(Path.Combine(data, "prefs.json"), """{"Coin": 37}""");
 
         using var first = ParkwayProgram.Start(dir.Path, null, "--seconds", "90", "--data-dir", data, "--seed", "1", "--dump-scene", dir["first.jsonl"]);
-        Xdotool.WaitForGameWindow();
-        Thread.Sleep(4000); // past the play start, which puts the saved car back
+        first.WaitUntilReady(); // past the play start, which puts the saved car back
         var prefsBefore = File.ReadAllText(Path.Combine(data, "prefs.json"));
 
         var clock = Stopwatch.StartNew();
@@ -70,14 +69,13 @@ public class DataSafetyTests(WindowTestEnvironment environment)
         File.WriteAllText(Path.Combine(data, "prefs.json"), """{"Coin": 5288}""");
 
         using var game = ParkwayProgram.Start(dir.Path, null, "--seconds", "90", "--data-dir", data, "--seed", "1", "--dump-scene", dir["scene.jsonl"]);
+        game.WaitUntilReady();
         var window = Xdotool.WaitForGameWindow();
-        Thread.Sleep(4000);
         Xdotool.Run("key", "--window", window, "d");
         Thread.Sleep(800);
         Xdotool.Run("key", "--window", window, "Escape");
         Thread.Sleep(800);
-        game.Signal(15);
-        var run = game.Wait(Timeout);
+        var run = game.Stop(Timeout);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.StdErr}");
 
         var dump = File.ReadAllLines(dir["scene.jsonl"]).Select(l => JsonDocument.Parse(l).RootElement).ToList();
@@ -95,11 +93,11 @@ public class DataSafetyTests(WindowTestEnvironment environment)
         using var dir = new TempDir();
         var data = Directory.CreateDirectory(dir["data"]).FullName;
         File.WriteAllText(Path.Combine(data, "prefs.json"), """{"Coin": 5288}""");
-        using var game = ParkwayProgram.Start(dir.Path, null, "--seconds", "7", "--data-dir", data, "--seed", "1", "--dump-scene", dir["scene.jsonl"]);
-        var window = Xdotool.WaitForGameWindow();
-        Thread.Sleep(4000);
-        Xdotool.Run("key", "--window", window, "d");
-        var run = game.Wait(Timeout);
+        using var game = ParkwayProgram.Start(dir.Path, null, "--data-dir", data, "--seed", "1", "--dump-scene", dir["scene.jsonl"]);
+        game.WaitUntilReady();
+        Xdotool.Run("key", "--window", Xdotool.WaitForGameWindow(), "d");
+        Thread.Sleep(800); // the key reaches the next frame, which asks
+        var run = game.Stop(Timeout);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.StdErr}");
         var dump = File.ReadAllLines(dir["scene.jsonl"]).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.True(dump.Single(l => l.TryGetProperty("resetAsked", out _)).GetProperty("resetAsked").GetBoolean());

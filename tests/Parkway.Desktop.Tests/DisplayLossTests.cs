@@ -64,8 +64,7 @@ public class DisplayLossTests(WindowTestEnvironment environment)
         using var display = new FlakyDisplay(_ => null);
         using var game = ParkwayProgram.Start(dir.Path, new Dictionary<string, string?> { ["DISPLAY"] = display.Name },
             "--seconds", "120", "--data-dir", data);
-        Xdotool.WaitForGameWindow(); // on the real display behind the stand-in
-        Thread.Sleep(4000);          // past the play start, which puts the saved car back
+        game.WaitUntilReady(); // past the play start, which puts the saved car back
         display.CutAll();
         var run = game.Wait(Timeout);
 

@@ -105,13 +105,11 @@ public class LabTests(WindowTestEnvironment environment)
     [SkippableFact]
     public void A_stop_signal_ends_the_lab_as_escape_does_with_its_dump_and_picture()
     {
-        Skip.If(environment.NoMouse is not null, environment.NoMouse);
+        Skip.If(environment.NoWindow is not null, environment.NoWindow);
         using var dir = new TempDir();
         using var lab = ParkwayProgram.Start(dir.Path, null, "--lab", "--dump-scene", dir["scene.jsonl"], "--screenshot", dir["lab.png"]);
-        Xdotool.WaitForGameWindow();
-        Thread.Sleep(1000);
-        lab.Signal(15);
-        var run = lab.Wait(Timeout);
+        lab.WaitUntilReady();
+        var run = lab.Stop(Timeout);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.StdErr}");
         Assert.NotEmpty(ReadDump(dir["scene.jsonl"]));
         Assert.True(new FileInfo(dir["lab.png"]).Length > 0);
@@ -123,15 +121,7 @@ public class LabTests(WindowTestEnvironment environment)
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
-    private static string Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(20_000);
-        return output.Trim();
-    }
+    private static void Xdo(params string[] args) => Xdotool.Run(args);
 
     /// <summary>Where the lab's window shows a slot of the first area, from the same scene run headless at the window's size.</summary>
     private static Vector2[] FirstAreaScreenPoints()
@@ -159,10 +149,8 @@ public class LabTests(WindowTestEnvironment environment)
         // Slots 0 and 3 lie on the bottom row; 1 is made expensive and 2 a wall, so the way runs above them.
         using var dir = new TempDir();
         var dump = dir["scene.jsonl"];
-        var run = Task.Run(() => ParkwayProgram.Run(Timeout, dir.Path, "--lab", "--seconds", "9", "--dump-scene", dump, "--screenshot", dir["lab.png"]));
-        var window = Xdo("search", "--sync", "--onlyvisible", "--name", "^Parkway$").Split('\n')[0];
-        Assert.False(string.IsNullOrEmpty(window), "the lab window did not appear");
-        Thread.Sleep(1500);
+        var (lab, window) = WindowPlay.StartReady(dir.Path, "--lab", "--dump-scene", dump, "--screenshot", dir["lab.png"]);
+        using var running = lab;
         void Click(int stt, string button, bool shift = false)
         {
             var p = points[stt];
@@ -183,7 +171,7 @@ public class LabTests(WindowTestEnvironment environment)
         Click(2, "3", shift: true);
         Click(0, "1");
         Click(3, "1");
-        var result = run.Result;
+        var result = lab.Stop(Timeout); // the search runs in the frame of the click
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}: {result.StdErr}");
 
         var lines = ReadDump(dump);

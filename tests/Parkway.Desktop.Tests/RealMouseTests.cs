@@ -15,13 +15,6 @@ public class RealMouseTests(WindowTestEnvironment environment)
 {
     private static (int ExitCode, string Out) Xdo(params string[] args) => Xdotool.Run(args);
 
-    /// <summary>Runs the game for some seconds while <paramref name="play"/> acts on its window; returns the dump lines.</summary>
-    private static List<JsonElement> Play(int seconds, Action<string> play)
-    {
-        using var dir = new TempDir();
-        return WindowPlay.Play(dir, seconds, play);
-    }
-
     /// <summary>A click held across a few frames as a finger would, or a quick one that begins and ends within a frame.</summary>
     private static void Click(string window, int x, int y, bool quick = false)
     {
@@ -50,7 +43,8 @@ public class RealMouseTests(WindowTestEnvironment environment)
     public void Arrow_clicks_move_the_view_between_areas(int round, bool quick, string label, float x, float z)
     {
         Skip.If(environment.NoMouse is not null, environment.NoMouse);
-        var lines = Play(10, w =>
+        using var dir = new TempDir();
+        var lines = WindowPlay.Play(dir, w =>
         {
             Click(w, 54, 458, quick); // Park 1's ArrowLeft
             if (round == 2)
@@ -69,7 +63,8 @@ public class RealMouseTests(WindowTestEnvironment environment)
     public void A_drag_from_a_door_across_three_slots_parks_a_car_there()
     {
         Skip.If(environment.NoMouse is not null, environment.NoMouse);
-        var lines = Play(16, w =>
+        using var dir = new TempDir();
+        var lines = WindowPlay.Play(dir, w =>
         {
             Xdo("mousemove", "--window", w, "270", "681"); // the bottom door at pixel (5, 2)
             Thread.Sleep(100);
@@ -81,6 +76,8 @@ public class RealMouseTests(WindowTestEnvironment environment)
             }
             Thread.Sleep(200);
             Xdo("mouseup", "1");
+            // The next road car over the door follows the path; the save holds it once it has parked.
+            WindowPlay.WaitUntil(() => WindowPlay.SavedCars(dir["data"]).Any(c => MathF.Abs(c.X - 4f) < 0.01f), 30, "a car parked in the column of the path");
         });
         // A car has parked on the last slot of the path, world (4, 4.5) in the first area.
         var parked = lines.Where(l => l.TryGetProperty("parkType", out var t) && t.GetString() == "Parked").ToList();
@@ -97,7 +94,8 @@ public class RealMouseTests(WindowTestEnvironment environment)
     public void Two_rows_up_the_traffic_follows_and_a_drag_there_parks_a_car()
     {
         Skip.If(environment.NoMouse is not null, environment.NoMouse);
-        var lines = Play(20, w =>
+        using var dir = new TempDir();
+        var lines = WindowPlay.Play(dir, w =>
         {
             Click(w, 294, 190, quick: true); // Park 1's ArrowUp: Park 5, the same road
             Click(w, 246, 347, quick: true); // Park 5's ArrowUp: Park 9, a new pair of rows, so traffic restarts there
@@ -111,6 +109,7 @@ public class RealMouseTests(WindowTestEnvironment environment)
                 Thread.Sleep(50);
             }
             Xdo("mouseup", "1");
+            WindowPlay.WaitUntil(() => WindowPlay.SavedCars(dir["data"]).Any(c => MathF.Abs(c.X - 3f) < 0.01f && c.Z > 32f), 30, "a car parked in Park 9");
         });
         Assert.Equal("Park 9", Line(lines, "Canvas/InGameUI/ParkLabel/ParkText").GetProperty("text").GetString());
         var parked = lines.Where(l => l.TryGetProperty("parkType", out var t) && t.GetString() == "Parked").ToList();

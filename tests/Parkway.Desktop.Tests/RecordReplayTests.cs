@@ -48,12 +48,11 @@ public class RecordReplayTests(WindowTestEnvironment environment)
     [InlineData(9, false)]   // killed outright: what was written up to then still replays
     public void A_recording_ended_by_a_signal_replays_up_to_where_it_stopped(int signal, bool ended)
     {
-        Skip.If(environment.NoMouse is not null, environment.NoMouse); // xdotool finds the window
+        Skip.If(environment.NoWindow is not null, environment.NoWindow);
         using var dir = new TempDir();
         using (var running = ParkwayProgram.Start(dir.Path, null, "--data-dir", dir["data"], "--record", dir["run.jsonl"]))
         {
-            Xdotool.WaitForGameWindow();
-            Thread.Sleep(2500);
+            running.WaitUntilReady();
             running.Signal(signal);
             running.Wait(Timeout);
         }
@@ -70,10 +69,8 @@ public class RecordReplayTests(WindowTestEnvironment environment)
     {
         Skip.If(environment.NoMouse is not null, environment.NoMouse);
         using var dir = new TempDir();
-        var run = Task.Run(() => ParkwayProgram.Run(Timeout, dir.Path, "--seconds", "16", "--data-dir", dir["data"],
-            "--record", dir["run.jsonl"], "--dump-scene", dir["recorded.jsonl"]));
-        var window = Xdotool.WaitForGameWindow();
-        Thread.Sleep(4000); // the loading screen
+        var (game, window) = WindowPlay.StartReady(dir.Path, "--data-dir", dir["data"], "--record", dir["run.jsonl"], "--dump-scene", dir["recorded.jsonl"]);
+        using var running = game;
         Xdotool.Run("mousemove", "--window", window, "270", "681"); // area 1's bottom door
         Thread.Sleep(100);
         Xdotool.Run("mousedown", "1");
@@ -83,7 +80,8 @@ public class RecordReplayTests(WindowTestEnvironment environment)
             Thread.Sleep(60);
         }
         Xdotool.Run("mouseup", "1");
-        Ok(run.Result);
+        WindowPlay.WaitUntil(() => WindowPlay.SavedCars(dir["data"]).Count > 0, 30, "a car parked on the path");
+        Ok(game.Stop(Timeout));
         Ok(ParkwayProgram.Run(Timeout, dir.Path, "--replay", dir["run.jsonl"], "--dump-scene", dir["replayed.jsonl"]));
 
         var recorded = Dump(dir["recorded.jsonl"]);
@@ -103,12 +101,14 @@ public class RecordReplayTests(WindowTestEnvironment environment)
     {
         Skip.If(environment.NoMouse is not null, environment.NoMouse);
         using var dir = new TempDir();
-        var run = Task.Run(() => ParkwayProgram.Run(Timeout, dir.Path, "--seconds", "8", "--seed", "1", "--data-dir", dir["data"],
-            "--record", dir["run.jsonl"], "--screenshot", dir["shot.png"], "--dump-scene", dir["scene.jsonl"]));
-        var window = Xdotool.WaitForGameWindow();
-        Thread.Sleep(3000);
+        var (game, window) = WindowPlay.StartReady(dir.Path, "--seed", "1", "--data-dir", dir["data"],
+            "--record", dir["run.jsonl"], "--screenshot", dir["shot.png"], "--dump-scene", dir["scene.jsonl"]);
+        using var running = game;
         Xdotool.Run("windowsize", window, "900", "600");
-        Ok(run.Result);
+        // The game remembers each size it is drawn at, at the end of that frame.
+        WindowPlay.WaitUntil(() => WindowPlay.SavedInt(dir["data"], WindowSize.WidthKey) == 900 && WindowPlay.SavedInt(dir["data"], WindowSize.HeightKey) == 600, 10,
+            "the window drawn at 900 x 600");
+        Ok(game.Stop(Timeout));
 
         using (var png = File.OpenRead(dir["shot.png"]))
         {

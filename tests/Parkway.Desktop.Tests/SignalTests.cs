@@ -16,15 +16,14 @@ public class SignalTests(WindowTestEnvironment environment)
     [InlineData(2)]  // SIGINT
     public void A_stop_signal_runs_the_quit_handlers_saves_and_exits_0(int signal)
     {
-        Skip.If(environment.NoMouse is not null, environment.NoMouse);
+        Skip.If(environment.NoWindow is not null, environment.NoWindow);
         using var dir = new TempDir();
         var data = Directory.CreateDirectory(dir["data"]).FullName;
         var save = Path.Combine(data, "ListDataSaw.json");
         File.WriteAllText(save, OneParkedCar);
 
         using var game = ParkwayProgram.Start(dir.Path, null, "--seconds", "120", "--data-dir", data, "--seed", "1");
-        Xdotool.WaitForGameWindow();
-        Thread.Sleep(4000); // past the play start, which puts the saved car back
+        game.WaitUntilReady(); // past the play start, which puts the saved car back
         game.Signal(signal);
         var run = game.Wait(TimeSpan.FromSeconds(30));
 

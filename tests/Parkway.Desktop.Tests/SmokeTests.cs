@@ -38,4 +38,25 @@ public class SmokeTests(WindowTestEnvironment environment)
             Assert.False(string.IsNullOrEmpty(doc.RootElement.GetProperty("path").GetString()));
         }
     }
+
+    [SkippableFact]
+    public void The_ready_line_comes_once_the_loading_screen_is_gone_and_not_while_it_shows()
+    {
+        Skip.If(environment.NoWindow is not null, environment.NoWindow);
+        using var dir = new TempDir();
+        // Fewer frames than the loading screen lasts even at the longest step a frame may take.
+        var early = ParkwayProgram.Run(TimeSpan.FromMinutes(3), dir.Path, "--frames", "4", "--data-dir", dir["data"]);
+        Assert.True(early.ExitCode == 0, $"exit code {early.ExitCode}: {early.StdErr}");
+        Assert.DoesNotContain(ReadySignal.Line, early.StdOut.Split('\n'));
+
+        using var game = ParkwayProgram.Start(dir.Path, null, "--data-dir", dir["data"], "--dump-scene", dir["scene.jsonl"]);
+        game.WaitUntilReady();
+        var run = game.Stop(TimeSpan.FromMinutes(3));
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.StdErr}");
+        Assert.Single(run.StdOut.Split('\n'), l => l == ReadySignal.Line);
+        var dump = File.ReadAllLines(dir["scene.jsonl"]).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        bool Active(string path) => dump.Single(l => l.GetProperty("path").GetString() == path).GetProperty("active").GetBoolean();
+        Assert.False(Active("Canvas/LoadingUI"));
+        Assert.True(Active("Canvas/InGameUI"));
+    }
 }

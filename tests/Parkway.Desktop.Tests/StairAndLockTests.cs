@@ -25,10 +25,11 @@ public class StairAndLockTests(WindowTestEnvironment environment)
         Directory.CreateDirectory(dir["data"]);
         File.WriteAllText(dir["data/prefs.json"], "{ \"Coin\": 500 }");
 
-        var bought = Play(dir, 9, w =>
+        var bought = Play(dir, w =>
         {
             Click(w, 415, 345); // the crate in front of the stair, top right of the first area
             Click(w, 175, 521); // ButtonYes
+            WaitUntil(() => SavedInt(dir["data"], StairKey) == 1, 10, "the stair bought");
         });
         Assert.Equal(300, Coins(bought));
         using (var prefs = JsonDocument.Parse(File.ReadAllText(dir["data/prefs.json"])))
@@ -37,7 +38,7 @@ public class StairAndLockTests(WindowTestEnvironment environment)
         Assert.True(Line(bought, "World/Areas/Area 1/StairSite/ParkingStair").GetProperty("active").GetBoolean());
         Assert.False(Line(bought, "World/Areas/Area 1/StairSite/LockParkingStair").GetProperty("active").GetBoolean());
 
-        var ridden = Play(dir, 20, w =>
+        var ridden = Play(dir, w =>
         {
             // From the bottom-right door, one slot right, then up the right-hand column to the stair.
             Xdotool.Run("mousemove", "--window", w, "405", "681");
@@ -50,6 +51,10 @@ public class StairAndLockTests(WindowTestEnvironment environment)
             }
             Thread.Sleep(200);
             Xdotool.Run("mouseup", "1");
+            // A car rides the stair up to its free floor, parks there and pays as it lands.
+            WaitUntil(() => SavedCars(dir["data"]).Any(c => MathF.Abs(c.X - 8f) < 0.01f && c.Y > 1f), 30, "a car parked up the stair");
+            WaitUntil(() => SavedInt(dir["data"], "Coin") > 300, 10, "the stair car's pay");
+            Thread.Sleep(2500); // then the doors close floor by floor, half a second each, and only then is the floor taken
         });
         Assert.True(Line(ridden, "World/Areas/Area 1/StairSite/ParkingStair").GetProperty("active").GetBoolean());
         var parked = ridden.Where(l => l.TryGetProperty("parkType", out var t) && t.GetString() == "Parked").ToList();

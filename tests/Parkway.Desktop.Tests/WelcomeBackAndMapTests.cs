@@ -36,7 +36,7 @@ public class WelcomeBackAndMapTests(WindowTestEnvironment environment)
         BackAfterAnHour(dir);
 
         // Three cars at 10 coins an hour each; the clock ticks a little while the game loads.
-        var shown = Play(dir, 6, _ => { });
+        var shown = Play(dir, _ => { });
         var welcome = Line(shown, "Managers/WelcomeBack");
         Assert.Equal(30, welcome.GetProperty("owed").GetInt32());
         Assert.InRange(welcome.GetProperty("awaySeconds").GetInt64(), 3600, 3660);
@@ -47,13 +47,19 @@ public class WelcomeBackAndMapTests(WindowTestEnvironment environment)
         Assert.Equal(StartCoins, Line(shown, "Managers/DataManager").GetProperty("Coin").GetInt32());
 
         // The quit kept the offer, and the few seconds of that run add nothing: collect it now.
-        var collected = Play(dir, 8, w => Click(w, 270, 615)); // CollectButton
+        var collected = Play(dir, w =>
+        {
+            Click(w, 270, 615); // CollectButton
+            // Each coin is credited as it lands on the counter.
+            WaitUntil(() => SavedInt(dir["data"], "Coin") == StartCoins + 30, 10, "the offline earnings credited");
+            Thread.Sleep(1000); // the panel closes as the burst ends, 0.6 s after its last coin set off
+        });
         Assert.Equal(StartCoins + 30, Line(collected, "Managers/DataManager").GetProperty("Coin").GetInt32());
         Assert.Equal(30, Line(collected, "Managers/WelcomeBack").GetProperty("paid").GetInt32());
         Assert.False(Line(collected, "Canvas/WelcomeBackUI").GetProperty("active").GetBoolean());
 
         // A start right after pays nothing more.
-        var again = Play(dir, 6, _ => { });
+        var again = Play(dir, _ => { });
         Assert.False(Line(again, "Canvas/WelcomeBackUI").GetProperty("active").GetBoolean());
         Assert.Equal(StartCoins + 30, Line(again, "Managers/DataManager").GetProperty("Coin").GetInt32());
         using var prefs = JsonDocument.Parse(File.ReadAllText(dir["data/prefs.json"]));
@@ -65,7 +71,7 @@ public class WelcomeBackAndMapTests(WindowTestEnvironment environment)
     {
         Skip.If(environment.NoMouse is not null, environment.NoMouse);
         using var dir = new TempDir();
-        var lines = Play(dir, 9, w =>
+        var lines = Play(dir, w =>
         {
             Click(w, 462, 150); // ButtonMap
             Click(w, 115, 300, settleMs: 1500); // MapArea 28, top left of the map; the camera glides for a second

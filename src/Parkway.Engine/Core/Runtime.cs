@@ -22,7 +22,8 @@ public sealed class Runtime
         Random = random ?? new SeededRandom(0);
     }
 
-    public FrameClock Time { get; } = new();
+    /// <summary>The frame clock <see cref="Step"/> advances; a host gives its own when a service of its reads the frames' time.</summary>
+    public FrameClock Time { get; init; } = new();
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
     public GraphicsInfo Graphics { get; } = new();
@@ -64,6 +65,12 @@ public sealed class Runtime
     }
 
     public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Whether the scene has said it takes the player's input (past any loading screen); it stays set for the run.</summary>
+    public bool Ready { get; private set; }
+
+    /// <summary>Called by the scene the first time its play takes input; the host tells whoever waits on the window.</summary>
+    public void SignalReady() => Ready = true;
 
     internal int NextInstanceId() => _nextInstanceId++;
 

@@ -80,6 +80,7 @@ public sealed class UIManager : Component
             if (moveOn && World.ParkController.Instance is { } park && park.NearestNotDone() is { } next) park.MoveTo(next);
             else completion.CheckCurrent();
         }
+        Runtime.SignalReady();
     }
 
     public void Show_MainMenuUI() => SetPanels(main: true, inGame: true, complete: false, fail: false);

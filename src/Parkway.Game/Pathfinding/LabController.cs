@@ -51,6 +51,8 @@ public sealed class LabController : Component
         foreach (var stt in initialWalls) grid.Tiles[stt].Weight = TileGrid.TileWeight_Infinity;
         Refresh();
         Frame();
+        // The lab has no loading screen: its first frame takes clicks.
+        Runtime.SignalReady();
     }
 
     protected override void Update()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Parkway.Desktop.Tests.Support;
 
@@ -83,11 +84,16 @@ public static class ParkwayProgram
     }
 }
 
-/// <summary>A started program: its output is collected while it runs.</summary>
+/// <summary>A started program: its output is collected while it runs, and its ready line noted as it comes.</summary>
 public sealed class RunningProgram : IDisposable
 {
+    /// <summary>Long enough for a start on a busy machine; a game past its loading screen says so in about 3 s.</summary>
+    public static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(60);
+
     private readonly Process _process;
     private readonly string _args;
+    private readonly StringBuilder _out = new();
+    private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task<string> _stdout;
     private readonly Task<string> _stderr;
 
@@ -96,12 +102,51 @@ public sealed class RunningProgram : IDisposable
         _process = process;
         _args = args;
         process.StandardInput.Close();
-        _stdout = process.StandardOutput.ReadToEndAsync();
+        _stdout = ReadLines(process.StandardOutput);
         _stderr = process.StandardError.ReadToEndAsync();
     }
 
     public int Id => _process.Id;
     public bool HasExited => _process.HasExited;
+
+    private async Task<string> ReadLines(StreamReader output)
+    {
+        while (await output.ReadLineAsync() is { } line)
+        {
+            lock (_out) _out.Append(line).Append('\n');
+            if (line == ReadySignal.Line) _ready.TrySetResult();
+        }
+        lock (_out) return _out.ToString();
+    }
+
+    private string OutSoFar()
+    {
+        lock (_out) return _out.ToString();
+    }
+
+    /// <summary>
+    /// Waits for the program's ready line: its window shows a frame that takes input (the game past
+    /// its loading screen, the lab at once). Fails saying what the program said if it ends first or is slower than the timeout.
+    /// </summary>
+    public void WaitUntilReady(TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? ReadyTimeout;
+        int which = Task.WaitAny([_ready.Task, _stdout], limit);
+        if (_ready.Task.IsCompleted) return;
+        if (which == 1)
+        {
+            _process.WaitForExit();
+            Assert.Fail($"Parkway {_args} ended with exit code {_process.ExitCode} before it was ready. Output: {OutSoFar()} Errors: {_stderr.Result}");
+        }
+        Assert.Fail($"Parkway {_args} was not ready within {limit.TotalSeconds} s. Output so far: {OutSoFar()}");
+    }
+
+    /// <summary>Ends the run as a terminal's Ctrl+C or a service manager's stop would (SIGTERM), and waits for it.</summary>
+    public RunResult Stop(TimeSpan timeout)
+    {
+        Signal(15);
+        return Wait(timeout);
+    }
 
     /// <summary>Sends a POSIX signal (15 SIGTERM, 2 SIGINT) to the program.</summary>
     public void Signal(int signal)

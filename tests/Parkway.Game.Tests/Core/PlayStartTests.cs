@@ -23,8 +23,10 @@ public class PlayStartTests
         Assert.Equal(1, play.playsStarted);
         g.Frames(59);
         Assert.Equal((true, false, false, false), Panels(ui));
+        Assert.False(g.Runtime.Ready); // the play takes no input under the loading screen
         g.Frames(1);
         Assert.Equal((false, true, true, false), Panels(ui));
+        Assert.True(g.Runtime.Ready);
     }
 
     [Theory]
