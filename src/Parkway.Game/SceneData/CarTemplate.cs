@@ -30,6 +30,8 @@ public sealed class CarTemplate(CarModels models)
     public Prefab Prefab => new("Car", go =>
     {
         go.Layer = Layers.Car;
+        // Its twenty-odd parts move with it: a move is one note for the renderer, not one per part.
+        go.RenderGroup = true;
         var model = go.Scene.CreateObject("Model", go.Transform);
         var body = models.Paint(model.Transform);
         var looks = new CarLook[CarModels.LevelCount];
