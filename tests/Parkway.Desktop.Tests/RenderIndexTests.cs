@@ -209,6 +209,8 @@ public class RenderIndexTests
         {
             var p = f.Scene.CreateObject($"Group{i}");
             p.RenderGroup = groups;
+            // Its meshes lie within 6 x 6 of it, a few drift a little; one with a mesh too large for a cell is filed mesh by mesh.
+            p.RenderGroupReach = i % 10 == 0 ? 2.5f * Cell : Cell;
             p.Transform.Position = Anywhere();
             parents.Add(p);
             for (int j = 0; j < 12; j++)
@@ -223,7 +225,11 @@ public class RenderIndexTests
             if (frame % 3 == 0) parents[rnd.Next(8)].Transform.Position += new Vector3(rnd.NextSingle() * 4f - 2f, 0f, rnd.NextSingle() * 4f);
             if (frame % 7 == 0) { var m = meshes[rnd.Next(meshes.Count)]; m.GameObject.SetActive(!m.GameObject.ActiveSelf); }
             if (frame % 11 == 0) parents[rnd.Next(parents.Count)].SetActive(rnd.Next(3) != 0);
-            if (frame % 13 == 0) meshes.Add(f.Mesh(Anywhere(), parents[rnd.Next(parents.Count)].Transform));
+            if (frame % 13 == 0)
+            {
+                var p = parents[rnd.Next(parents.Count)].Transform;
+                meshes.Add(f.Mesh(groups ? p.Position + new Vector3(rnd.NextSingle() * 4f, 0f, rnd.NextSingle() * 4f) : Anywhere(), p));
+            }
             if (frame % 29 == 0) meshes[rnd.Next(meshes.Count)].Enabled ^= true;
             if (frame % 50 == 0) parents[rnd.Next(parents.Count)].Transform.Position = Anywhere() + new Vector3(0, 0, 300f); // off the grid
             if (frame % 5 == 0) meshes[rnd.Next(meshes.Count)].Transform.LocalPosition += new Vector3(rnd.NextSingle() - 0.5f, 0f, rnd.NextSingle() - 0.5f);

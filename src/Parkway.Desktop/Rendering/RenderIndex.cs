@@ -110,8 +110,6 @@ public sealed class RenderIndex
         public int Cell = Far;
         public bool Deferred;
         public int DeferredAt;
-        // How far from the root its parts can reach, however they turn, per unit of the root's scale; NaN until worked out.
-        public float Bound = float.NaN;
         public int SeenFrame = -1;
         public bool Seen;
     }
@@ -362,15 +360,13 @@ public sealed class RenderIndex
         var group = r is MeshRenderer ? FindGroup(r) : null;
         if (group is not null)
         {
-            group.Bound = float.NaN; // the part may have moved within the group
-
             // The group's other parts go where its root is now, as this one does.
             int before = group.Cell;
             bool waited = group.Deferred;
             if (FileGroup(group) != before || waited) UpdateGroup(group);
         }
         int cell = r is MeshRenderer m
-            ? group is not null && Together(group) && PartBound(m, group.Root.Transform) <= group.Bound ? CellIn(m, group.Cell) : CellOf(m)
+            ? group is not null && Together(group) ? CellIn(m, group.Cell) : CellOf(m)
             : Always;
         if (slot < 0)
         {
@@ -442,17 +438,7 @@ public sealed class RenderIndex
     /// Whether every part of a group lies within a cell of its root, reach included, so all can be filed in the
     /// root's cell (a gather looks a cell beyond what it is given); otherwise each is filed where it is.
     /// </summary>
-    private bool Together(Group g)
-    {
-        var root = g.Root.Transform;
-        if (float.IsNaN(g.Bound))
-        {
-            float bound = 0f;
-            foreach (int slot in g.Parts) bound = MathF.Max(bound, PartBound((MeshRenderer)_entries[slot].Renderer, root));
-            g.Bound = bound;
-        }
-        return g.Bound * MaxAbs(root.LossyScale) <= CellSize;
-    }
+    private static bool Together(Group g) => g.Root.RenderGroupReach * MaxAbs(g.Root.Transform.LossyScale) <= CellSize;
 
     /// <summary>Re-files every part of a group after its root moved: one read of where the root is, none of the parts.</summary>
     private void UpdateGroup(Group g)
@@ -476,7 +462,6 @@ public sealed class RenderIndex
         _entries[slot].Group = g.Root.RenderGroupSlot;
         _entries[slot].GroupPosition = g.Parts.Count;
         g.Parts.Add(slot);
-        g.Bound = float.NaN;
     }
 
     private void LeaveGroup(int slot)
@@ -489,12 +474,12 @@ public sealed class RenderIndex
         _entries[last].GroupPosition = at;
         parts.RemoveAt(parts.Count - 1);
         _entries[slot].Group = -1;
-        _groups[n].Bound = float.NaN;
     }
 
     /// <summary>
     /// Whether any part of a group can touch <paramref name="seen"/>, worked out once a frame from where the
-    /// root is and how far the parts reach from it; those of a group that cannot are not offered at all.
+    /// root is and how far its parts reach from it (<see cref="GameObject.RenderGroupReach"/>); those of a group
+    /// that cannot are not offered at all.
     /// </summary>
     private bool GroupSeen(int n, in ViewRect seen)
     {
@@ -505,25 +490,7 @@ public sealed class RenderIndex
         var s = root.LossyScale;
         float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         var p = root.LocalToWorld.Translation;
-        Together(g); // works the bound out if a part changed
-        return g.Seen = seen.Touches(p, g.Bound * scale);
-    }
-
-    /// <summary>
-    /// How far a part's centre can lie from its group's root, plus its reach, in units of the root's scale,
-    /// whatever the turns between them: from the local places and scales alone, so no transform is refreshed.
-    /// </summary>
-    private static float PartBound(MeshRenderer m, Transform root)
-    {
-        float offset = 0f, scale = 1f;
-        var chain = m.Transform;
-        for (var t = chain; t != root && t is not null; t = t.Parent)
-        {
-            offset = offset * MaxAbs(t.LocalScale) + t.LocalPosition.Length();
-            scale *= MaxAbs(t.LocalScale);
-        }
-        var size = m.MeshScale;
-        return offset + 0.5f * MathF.Max(MathF.Abs(size.X), MathF.Max(MathF.Abs(size.Y), MathF.Abs(size.Z))) * scale;
+        return g.Seen = seen.Touches(p, g.Root.RenderGroupReach * scale);
     }
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));

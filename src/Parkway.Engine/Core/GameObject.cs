@@ -127,6 +127,13 @@ public sealed class GameObject
     /// </summary>
     public bool RenderGroup { get; set; }
 
+    /// <summary>
+    /// How far across the ground the renderers below a <see cref="RenderGroup"/> reach from it, however they move
+    /// within it, in units of its own scale: from it to a renderer's object, plus half the larger of the renderer's
+    /// width and length. The host files and skips the group's renderers by it; unknown (infinite) by default.
+    /// </summary>
+    public float RenderGroupReach { get; set; } = float.PositiveInfinity;
+
     /// <summary>The host's number for this object as a render group, kept for it by the host; -1 when it has none.</summary>
     public int RenderGroupSlot { get; set; } = -1;
 
