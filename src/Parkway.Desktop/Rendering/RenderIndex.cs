@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Parkway.Engine;
 using Parkway.Engine.Rendering;
 
@@ -79,6 +80,11 @@ public sealed class RenderIndex
     public const float CellSize = 12f;
     /// <summary>Frames without a change before a mesh counts as still.</summary>
     public const int QuietFrames = 120;
+    /// <summary>
+    /// Frames without a change before a render group's mesh counts as still: longer, as cars stand for a few
+    /// seconds in a queue or a jam and drive on, and each joining or leaving rebuilds its cell's buffers.
+    /// </summary>
+    public const int GroupQuietFrames = 600;
     // Room around what the first walk found, for things that move out later; beyond it they go in the far list.
     private const float GridMargin = 64f;
 
@@ -366,7 +372,7 @@ public sealed class RenderIndex
             if (FileGroup(group) != before || waited) UpdateGroup(group);
         }
         int cell = r is MeshRenderer m
-            ? group is not null && Together(group) ? CellIn(m, group.Cell) : CellOf(m)
+            ? group is not null && Together(group) ? group.Cell : CellOf(m)
             : Always;
         if (slot < 0)
         {
@@ -431,9 +437,6 @@ public sealed class RenderIndex
         return g.Cell;
     }
 
-    /// <summary>The cell of a part of a group filed in <paramref name="groupCell"/>: the group's, unless the part is too large for a cell.</summary>
-    private static int CellIn(MeshRenderer m, int groupCell) => Reach(m) > CellSize ? Far : groupCell;
-
     /// <summary>
     /// Whether every part of a group lies within a cell of its root, reach included, so all can be filed in the
     /// root's cell (a gather looks a cell beyond what it is given); otherwise each is filed where it is.
@@ -449,8 +452,8 @@ public sealed class RenderIndex
         for (int i = 0; i < parts.Count; i++)
         {
             int slot = parts[i];
-            var m = (MeshRenderer)_entries[slot].Renderer;
-            int partCell = together ? CellIn(m, cell) : CellOf(m);
+            // A part of a group that keeps together reaches less than a cell (its reach is within the group's).
+            int partCell = together ? cell : CellOf((MeshRenderer)_entries[slot].Renderer);
             if (_entries[slot].Static || _entries[slot].Cell != partCell) Refile(slot, partCell);
             _entries[slot].LastChange = _frame;
             _entries[slot].Deferred = false;
@@ -625,14 +628,16 @@ public sealed class RenderIndex
                 for (int i = dynamic.Count - 1; i >= 0; i--)
                 {
                     int slot = dynamic[i];
-                    var m = (MeshRenderer)_entries[slot].Renderer;
-                    if (_frame - _entries[slot].LastChange >= QuietFrames && m.MaterialSource is null)
+                    ref var e = ref _entries[slot];
+                    // Only meshes are filed in cells.
+                    var m = Unsafe.As<MeshRenderer>(e.Renderer);
+                    if (_frame - e.LastChange >= (e.Group < 0 ? QuietFrames : GroupQuietFrames) && m.MaterialSource is null)
                     {
                         Unlink(slot);
-                        _entries[slot].Static = true;
+                        e.Static = true;
                         Insert(slot);
                     }
-                    else if (!cullGroups || _entries[slot].Group < 0 || GroupSeen(_entries[slot].Group, seenRect)) moving.Add(m);
+                    else if (!cullGroups || e.Group < 0 || GroupSeen(e.Group, seenRect)) moving.Add(m);
                 }
                 if (cell.Statics.Count > 0 && tall.Overlaps(cell.StillMinX, cell.StillMaxX, cell.StillMinZ, cell.StillMaxZ))
                     stillCells.Add(cell);
