@@ -41,6 +41,7 @@ static class HostTrafficBenchmark
                 runtime.Step(dt);
                 if (frame >= warmup) ticks += Stopwatch.GetTimestamp() - t0;
                 changes?.Take();
+                changes?.TakeGroups();
                 if (sweep is not null)
                     for (int i = 0; i < sweep.Length; i += 64) sweep[i]++;
             }

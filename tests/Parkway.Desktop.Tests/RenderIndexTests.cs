@@ -49,10 +49,10 @@ public class RenderIndexTests
         }
 
         /// <summary>What the index offers for a view: the moving meshes, the other renderers, the still cells.</summary>
-        public (List<MeshRenderer> Moving, List<Renderer> Others, List<RenderCell> Still) Gather(in ViewRect view)
+        public (List<MeshRenderer> Moving, List<Renderer> Others, List<RenderCell> Still) Gather(in ViewRect view, ViewRect? seen = null)
         {
             var result = (new List<MeshRenderer>(), new List<Renderer>(), new List<RenderCell>());
-            Index.Gather(view, result.Item1, result.Item2, result.Item3);
+            Index.Gather(view, seen, result.Item1, result.Item2, result.Item3);
             return result;
         }
 
@@ -61,9 +61,9 @@ public class RenderIndexTests
         /// all those of the cells near the view, and the ones too large or too far out for a cell), and all
         /// of the still cells' meshes, whose buffers are drawn whole.
         /// </summary>
-        public HashSet<MeshRenderer> Offered(in ViewRect view)
+        public HashSet<MeshRenderer> Offered(in ViewRect view, bool cullGroups = false)
         {
-            var (moving, _, still) = Gather(view);
+            var (moving, _, still) = Gather(view, cullGroups ? view : null);
             var set = new HashSet<MeshRenderer>();
             foreach (var m in moving)
                 if (view.Touches(m.Transform.Position, RenderIndex.Reach(m))) set.Add(m);
@@ -194,8 +194,11 @@ public class RenderIndexTests
         return set;
     }
 
-    [Fact]
-    public void What_it_offers_in_view_is_what_a_walk_of_the_whole_scene_sees_while_things_move_hide_and_appear()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)] // parents as render groups: a parent's move re-files its meshes, groups out of view are left out
+    [InlineData(true, true)] // and changes far from the view wait
+    public void What_it_offers_in_view_is_what_a_walk_of_the_whole_scene_sees_while_things_move_hide_and_appear(bool groups, bool deferring)
     {
         using var f = new Fixture();
         var rnd = new Random(5);
@@ -205,6 +208,9 @@ public class RenderIndexTests
         for (int i = 0; i < 40; i++)
         {
             var p = f.Scene.CreateObject($"Group{i}");
+            p.RenderGroup = groups;
+            // Its meshes lie within 6 x 6 of it, a few drift a little; one with a mesh too large for a cell is filed mesh by mesh.
+            p.RenderGroupReach = i % 10 == 0 ? 2.5f * Cell : Cell;
             p.Transform.Position = Anywhere();
             parents.Add(p);
             for (int j = 0; j < 12; j++)
@@ -219,14 +225,21 @@ public class RenderIndexTests
             if (frame % 3 == 0) parents[rnd.Next(8)].Transform.Position += new Vector3(rnd.NextSingle() * 4f - 2f, 0f, rnd.NextSingle() * 4f);
             if (frame % 7 == 0) { var m = meshes[rnd.Next(meshes.Count)]; m.GameObject.SetActive(!m.GameObject.ActiveSelf); }
             if (frame % 11 == 0) parents[rnd.Next(parents.Count)].SetActive(rnd.Next(3) != 0);
-            if (frame % 13 == 0) meshes.Add(f.Mesh(Anywhere(), parents[rnd.Next(parents.Count)].Transform));
+            if (frame % 13 == 0)
+            {
+                var p = parents[rnd.Next(parents.Count)].Transform;
+                meshes.Add(f.Mesh(groups ? p.Position + new Vector3(rnd.NextSingle() * 4f, 0f, rnd.NextSingle() * 4f) : Anywhere(), p));
+            }
             if (frame % 29 == 0) meshes[rnd.Next(meshes.Count)].Enabled ^= true;
             if (frame % 50 == 0) parents[rnd.Next(parents.Count)].Transform.Position = Anywhere() + new Vector3(0, 0, 300f); // off the grid
+            if (frame % 5 == 0) meshes[rnd.Next(meshes.Count)].Transform.LocalPosition += new Vector3(rnd.NextSingle() - 0.5f, 0f, rnd.NextSingle() - 0.5f);
+            if (frame % 17 == 0) parents[rnd.Next(parents.Count)].Transform.LocalScale = Vector3.One * (0.8f + 0.4f * rnd.NextSingle());
 
-            f.Sync();
             var c = Anywhere();
             var view = new ViewRect(c.X - 15f, c.X + 15f, c.Z - 22f, c.Z + 22f);
-            var offered = f.Offered(view);
+            if (deferring) f.Sync(view);
+            else f.Sync();
+            var offered = f.Offered(view, cullGroups: groups);
             var expected = Visible(f.Scene, view);
             Assert.True(offered.IsSupersetOf(expected), $"frame {frame}: {expected.Except(offered).Count()} visible meshes missing");
             Assert.All(offered, m => Assert.True(m.IsLive, $"frame {frame}: a mesh not live is offered"));

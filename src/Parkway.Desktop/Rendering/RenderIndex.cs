@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Parkway.Engine;
 using Parkway.Engine.Rendering;
 
@@ -79,6 +80,11 @@ public sealed class RenderIndex
     public const float CellSize = 12f;
     /// <summary>Frames without a change before a mesh counts as still.</summary>
     public const int QuietFrames = 120;
+    /// <summary>
+    /// Frames without a change before a render group's mesh counts as still: longer, as cars stand for a few
+    /// seconds in a queue or a jam and drive on, and each joining or leaving rebuilds its cell's buffers.
+    /// </summary>
+    public const int GroupQuietFrames = 600;
     // Room around what the first walk found, for things that move out later; beyond it they go in the far list.
     private const float GridMargin = 64f;
 
@@ -94,11 +100,31 @@ public sealed class RenderIndex
         public int LastChange;
         public bool Deferred; // noted while far from the view, not yet re-filed
         public int DeferredAt; // the frame it began to wait
+        public int Group; // the render group it moves with, or -1
+        public int GroupPosition; // in the group's list of parts
+        public int SceneOrder; // place in the scene's order when the scene arrived; later ones int.MaxValue
     }
+
+    /// <summary>
+    /// The meshes below a render group's root (a car's parts): filed in the root's cell, so a move of the
+    /// root re-files them all without reading where each part is; a part is read when it is drawn.
+    /// </summary>
+    private sealed class Group(GameObject root)
+    {
+        public readonly GameObject Root = root;
+        public readonly List<int> Parts = new(32);
+        public int Cell = Far;
+        public bool Deferred;
+        public int DeferredAt;
+        public int SeenFrame = -1;
+        public bool Seen;
+    }
+
 
     private Entry[] _entries = new Entry[1024];
     private int _entryCount;
     private readonly Stack<int> _freeSlots = new(1024);
+    private readonly List<Group> _groups = new();
 
     private RenderCell[] _cells = Array.Empty<RenderCell>();
     private int _columns, _rows;
@@ -138,6 +164,9 @@ public sealed class RenderIndex
         if (scene != _scene) Reset(scene, walk);
         var changed = _changes!.Take();
         for (int i = 0; i < changed.Count; i++) Update(changed[i]);
+        var groups = _changes.TakeGroups();
+        for (int i = 0; i < groups.Count; i++)
+            if (GroupOf(groups[i]) is { } g) UpdateGroup(g);
     }
 
     /// <summary>
@@ -169,6 +198,22 @@ public sealed class RenderIndex
             }
             Update(r);
         }
+        var groups = _changes.TakeGroups();
+        for (int i = 0; i < groups.Count; i++)
+        {
+            if (GroupOf(groups[i]) is not { } g) continue;
+            if (g.Parts.Count > 0 && !IsNear(g.Cell) && Together(g))
+            {
+                if (!g.Deferred)
+                {
+                    g.Deferred = true;
+                    g.DeferredAt = _frame;
+                    _deferred.Enqueue((~groups[i].RenderGroupSlot, _frame));
+                }
+                continue;
+            }
+            UpdateGroup(g);
+        }
         if (_deferred.Count == 0) return;
         if (viewMoved)
         {
@@ -177,7 +222,7 @@ public sealed class RenderIndex
             {
                 var item = _deferred.Dequeue();
                 if (!Waits(item)) continue;
-                if (IsNear(_entries[item.Slot].Cell)) FileDeferred(item.Slot);
+                if (IsNear(CellOf(item))) FileDeferred(item);
                 else _deferred.Enqueue(item);
             }
         }
@@ -190,18 +235,29 @@ public sealed class RenderIndex
             if (!Waits(item)) { _deferred.Dequeue(); continue; }
             if (share <= 0 && _frame - item.At < DeferredRefreshFrames) break;
             _deferred.Dequeue();
-            FileDeferred(item.Slot);
+            FileDeferred(item);
             share--;
         }
     }
 
-    /// <summary>Whether a queued wait is still on: the entry was neither filed nor removed since.</summary>
-    private bool Waits((int Slot, int At) item) => _entries[item.Slot].Deferred && _entries[item.Slot].DeferredAt == item.At;
+    // A queued wait names an entry by its slot, or a group by the complement of its number.
 
-    private void FileDeferred(int slot)
+    /// <summary>Whether a queued wait is still on: the entry (or group) was neither filed nor removed since.</summary>
+    private bool Waits((int Slot, int At) item) => item.Slot >= 0
+        ? _entries[item.Slot].Deferred && _entries[item.Slot].DeferredAt == item.At
+        : _groups[~item.Slot].Deferred && _groups[~item.Slot].DeferredAt == item.At;
+
+    private int CellOf((int Slot, int At) item) => item.Slot >= 0 ? _entries[item.Slot].Cell : _groups[~item.Slot].Cell;
+
+    private void FileDeferred((int Slot, int At) item)
     {
-        _entries[slot].Deferred = false;
-        Update(_entries[slot].Renderer);
+        if (item.Slot < 0)
+        {
+            UpdateGroup(_groups[~item.Slot]);
+            return;
+        }
+        _entries[item.Slot].Deferred = false;
+        Update(_entries[item.Slot].Renderer);
     }
 
     /// <summary>How many changes wait, held back while far from the view.</summary>
@@ -211,7 +267,7 @@ public sealed class RenderIndex
         {
             int n = 0;
             foreach (var item in _deferred)
-                if (Waits(item)) n++;
+                if (Waits(item)) n += item.Slot >= 0 ? 1 : _groups[~item.Slot].Parts.Count;
             return n;
         }
     }
@@ -248,6 +304,9 @@ public sealed class RenderIndex
         for (int i = 0; i < _entryCount; i++)
             if (_entries[i].Renderer is { } r && r.HostSlot >= 0) r.HostSlot = -1;
         Array.Clear(_entries, 0, _entryCount);
+        foreach (var g in _groups)
+            if (g.Root.RenderGroupSlot >= 0) g.Root.RenderGroupSlot = -1;
+        _groups.Clear();
         _entryCount = 0;
         _freeSlots.Clear();
         _far.Clear();
@@ -304,29 +363,145 @@ public sealed class RenderIndex
             if (slot >= 0) Remove(slot);
             return;
         }
-        int cell = r is MeshRenderer m ? CellOf(m) : Always;
+        var group = r is MeshRenderer ? FindGroup(r) : null;
+        if (group is not null)
+        {
+            // The group's other parts go where its root is now, as this one does.
+            int before = group.Cell;
+            bool waited = group.Deferred;
+            if (FileGroup(group) != before || waited) UpdateGroup(group);
+        }
+        int cell = r is MeshRenderer m
+            ? group is not null && Together(group) ? group.Cell : CellOf(m)
+            : Always;
         if (slot < 0)
         {
             slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _entryCount++;
             if (slot >= _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-            _entries[slot] = new Entry { Renderer = r, Cell = cell };
+            _entries[slot] = new Entry { Renderer = r, Cell = cell, Group = -1, SceneOrder = SceneOrderOf(r) };
             r.HostSlot = slot;
             Insert(slot);
         }
         else if (_entries[slot].Static || _entries[slot].Cell != cell)
         {
-            Unlink(slot);
-            _entries[slot].Cell = cell;
-            _entries[slot].Static = false;
-            Insert(slot);
+            Refile(slot, cell);
+        }
+        int groupSlot = group is null ? -1 : group.Root.RenderGroupSlot;
+        if (_entries[slot].Group != groupSlot)
+        {
+            LeaveGroup(slot);
+            if (group is not null) JoinGroup(slot, group);
         }
         _entries[slot].LastChange = _frame;
         _entries[slot].Deferred = false;
     }
 
+    private void Refile(int slot, int cell)
+    {
+        Unlink(slot);
+        _entries[slot].Cell = cell;
+        _entries[slot].Static = false;
+        Insert(slot);
+    }
+
+    /// <summary>The render group a mesh moves with: its nearest ancestor that is one (its own object's renderers are noted by themselves).</summary>
+    private Group? FindGroup(Renderer r)
+    {
+        for (var t = r.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var go = t.GameObject;
+            if (!go.RenderGroup) continue;
+            if (GroupOf(go) is { } known) return known;
+            var g = new Group(go);
+            go.RenderGroupSlot = _groups.Count;
+            _groups.Add(g);
+            return g;
+        }
+        return null;
+    }
+
+    private Group? GroupOf(GameObject root)
+    {
+        int n = root.RenderGroupSlot;
+        return n >= 0 && n < _groups.Count && _groups[n].Root == root ? _groups[n] : null;
+    }
+
+    /// <summary>Files a group where its root is now: the cell its parts go in.</summary>
+    private int FileGroup(Group g)
+    {
+        var p = g.Root.Transform.LocalToWorld.Translation; // also cleans the root, so its next move is noted
+        int x = (int)MathF.Floor((p.X - _originX) / CellSize);
+        int z = (int)MathF.Floor((p.Z - _originZ) / CellSize);
+        g.Cell = (uint)x >= (uint)_columns || (uint)z >= (uint)_rows ? Far : z * _columns + x;
+        g.Deferred = false;
+        return g.Cell;
+    }
+
+    /// <summary>
+    /// Whether every part of a group lies within a cell of its root, reach included, so all can be filed in the
+    /// root's cell (a gather looks a cell beyond what it is given); otherwise each is filed where it is.
+    /// </summary>
+    private static bool Together(Group g) => g.Root.RenderGroupReach * MaxAbs(g.Root.Transform.LossyScale) <= CellSize;
+
+    /// <summary>Re-files every part of a group after its root moved: one read of where the root is, none of the parts.</summary>
+    private void UpdateGroup(Group g)
+    {
+        int cell = FileGroup(g);
+        bool together = Together(g);
+        var parts = g.Parts;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            int slot = parts[i];
+            // A part of a group that keeps together reaches less than a cell (its reach is within the group's).
+            int partCell = together ? cell : CellOf((MeshRenderer)_entries[slot].Renderer);
+            if (_entries[slot].Static || _entries[slot].Cell != partCell) Refile(slot, partCell);
+            _entries[slot].LastChange = _frame;
+            _entries[slot].Deferred = false;
+        }
+    }
+
+    private void JoinGroup(int slot, Group g)
+    {
+        _entries[slot].Group = g.Root.RenderGroupSlot;
+        _entries[slot].GroupPosition = g.Parts.Count;
+        g.Parts.Add(slot);
+    }
+
+    private void LeaveGroup(int slot)
+    {
+        int n = _entries[slot].Group;
+        if (n < 0) return;
+        var parts = _groups[n].Parts;
+        int at = _entries[slot].GroupPosition, last = parts[^1];
+        parts[at] = last;
+        _entries[last].GroupPosition = at;
+        parts.RemoveAt(parts.Count - 1);
+        _entries[slot].Group = -1;
+    }
+
+    /// <summary>
+    /// Whether any part of a group can touch <paramref name="seen"/>, worked out once a frame from where the
+    /// root is and how far its parts reach from it (<see cref="GameObject.RenderGroupReach"/>); those of a group
+    /// that cannot are not offered at all.
+    /// </summary>
+    private bool GroupSeen(int n, in ViewRect seen)
+    {
+        var g = _groups[n];
+        if (g.SeenFrame == _frame) return g.Seen;
+        g.SeenFrame = _frame;
+        var root = g.Root.Transform;
+        var s = root.LossyScale;
+        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        var p = root.LocalToWorld.Translation;
+        return g.Seen = seen.Touches(p, g.Root.RenderGroupReach * scale);
+    }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
     private void Remove(int slot)
     {
         Unlink(slot);
+        LeaveGroup(slot);
         _entries[slot].Renderer.HostSlot = -1;
         _entries[slot] = default;
         _freeSlots.Push(slot);
@@ -349,7 +524,8 @@ public sealed class RenderIndex
     public int CompareSceneOrder(Renderer a, Renderer b)
     {
         if (a == b) return 0;
-        bool hasA = _sceneOrder.TryGetValue(a, out int oa), hasB = _sceneOrder.TryGetValue(b, out int ob);
+        int oa = FiledSceneOrder(a), ob = FiledSceneOrder(b);
+        bool hasA = oa != int.MaxValue, hasB = ob != int.MaxValue;
         if (hasA && hasB) return oa.CompareTo(ob);
         if (hasA != hasB) return hasA ? -1 : 1;
         int c = a.GameObject.InstanceId.CompareTo(b.GameObject.InstanceId);
@@ -361,6 +537,13 @@ public sealed class RenderIndex
             if (components[i] == b) return 1;
         }
         return 0;
+    }
+
+    /// <summary>As <see cref="SceneOrderOf"/>, kept with the renderer's entry while it is filed.</summary>
+    private int FiledSceneOrder(Renderer r)
+    {
+        int slot = r.HostSlot;
+        return slot >= 0 && slot < _entryCount && _entries[slot].Renderer == r ? _entries[slot].SceneOrder : SceneOrderOf(r);
     }
 
     /// <summary>The renderer's place in the scene's order when the scene arrived; later ones come after.</summary>
@@ -418,8 +601,18 @@ public sealed class RenderIndex
     /// and the cells whose still meshes cover ground <paramref name="tall"/> touches. Meshes quiet long
     /// enough in those cells join the still part on the way.
     /// </summary>
-    public void Gather(in ViewRect tall, List<MeshRenderer> moving, List<Renderer> others, List<RenderCell> stillCells)
+    public void Gather(in ViewRect tall, List<MeshRenderer> moving, List<Renderer> others, List<RenderCell> stillCells) =>
+        Gather(tall, null, moving, others, stillCells);
+
+    /// <summary>
+    /// As <see cref="Gather(in ViewRect, List{MeshRenderer}, List{Renderer}, List{RenderCell})"/>, leaving out
+    /// the parts of render groups none of whose parts can touch <paramref name="seen"/> (the ground a mesh must
+    /// touch to be drawn), so a car beside the view costs one test, not one per part.
+    /// </summary>
+    public void Gather(in ViewRect tall, ViewRect? seen, List<MeshRenderer> moving, List<Renderer> others, List<RenderCell> stillCells)
     {
+        bool cullGroups = seen.HasValue;
+        var seenRect = seen.GetValueOrDefault();
         // A mesh filed in a cell reaches at most a cell beyond it.
         var near = new ViewRect(tall.MinX - CellSize, tall.MaxX + CellSize, tall.MinZ - CellSize, tall.MaxZ + CellSize);
         int x0 = Math.Max(0, (int)MathF.Floor((near.MinX - _originX) / CellSize));
@@ -435,14 +628,16 @@ public sealed class RenderIndex
                 for (int i = dynamic.Count - 1; i >= 0; i--)
                 {
                     int slot = dynamic[i];
-                    var m = (MeshRenderer)_entries[slot].Renderer;
-                    if (_frame - _entries[slot].LastChange >= QuietFrames && m.MaterialSource is null)
+                    ref var e = ref _entries[slot];
+                    // Only meshes are filed in cells.
+                    var m = Unsafe.As<MeshRenderer>(e.Renderer);
+                    if (_frame - e.LastChange >= (e.Group < 0 ? QuietFrames : GroupQuietFrames) && m.MaterialSource is null)
                     {
                         Unlink(slot);
-                        _entries[slot].Static = true;
+                        e.Static = true;
                         Insert(slot);
                     }
-                    else moving.Add(m);
+                    else if (!cullGroups || e.Group < 0 || GroupSeen(e.Group, seenRect)) moving.Add(m);
                 }
                 if (cell.Statics.Count > 0 && tall.Overlaps(cell.StillMinX, cell.StillMaxX, cell.StillMinZ, cell.StillMaxZ))
                     stillCells.Add(cell);

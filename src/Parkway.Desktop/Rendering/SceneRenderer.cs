@@ -383,7 +383,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _others.Clear();
         _stillCells.Clear();
         _loose.Clear();
-        _index.Gather(tall, _moving, _others, _stillCells);
+        _index.Gather(tall, ground, _moving, _others, _stillCells);
         Vector3? eye = camera.Orthographic ? null : RenderMath.ToRaylib(_camPos);
         // Every cell near the view lends its see-through meshes; the opaque buffers of those over the seen ground are drawn.
         int drawn = 0;

@@ -119,6 +119,28 @@ public sealed class GameObject
         if (c is Rendering.Renderer r) Scene.RenderChanges?.Note(r);
     }
 
+    /// <summary>
+    /// Whether the renderers below this object move with it as one unit (a car and its parts): a move of
+    /// this object, or of one above it, is noted once for the object (<see cref="Rendering.RenderChanges.TakeGroups"/>)
+    /// instead of once for every renderer below it. Changes below it (a wheel turning, a part hidden) are
+    /// still noted for the renderers they touch; this object's own renderers are noted as any others.
+    /// </summary>
+    public bool RenderGroup { get; set; }
+
+    /// <summary>
+    /// How far across the ground the renderers below a <see cref="RenderGroup"/> reach from it, however they move
+    /// within it, in units of its own scale: from it to a renderer's object, plus half the larger of the renderer's
+    /// width and length. The host files and skips the group's renderers by it; unknown (infinite) by default.
+    /// </summary>
+    public float RenderGroupReach { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The host's number for this object as a render group, kept for it by the host; -1 when it has none.</summary>
+    public int RenderGroupSlot { get; set; } = -1;
+
+    internal bool GroupMoveNoted;
+
+    internal void NoteGroupMove() => Scene.RenderChanges?.NoteGroup(this);
+
     /// <summary>Tells the host's render index that this object's renderers moved or were shown or hidden.</summary>
     internal void NoteRenderChange()
     {

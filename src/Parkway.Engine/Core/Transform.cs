@@ -226,14 +226,22 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    private void MarkDirty()
+    private void MarkDirty() => MarkDirty(noteRenderers: true);
+
+    /// <param name="noteRenderers">False below a render group's root that moved: the group's one note stands for them.</param>
+    private void MarkDirty(bool noteRenderers)
     {
         // A clean transform always has a clean parent, so a dirty one has only dirty descendants.
         if (_dirty) return;
         _dirty = true;
         Changed?.Invoke(this);
-        GameObject.NoteRenderChange();
-        foreach (var c in _children) c.MarkDirty();
+        if (noteRenderers) GameObject.NoteRenderChange();
+        if (GameObject.RenderGroup)
+        {
+            GameObject.NoteGroupMove();
+            noteRenderers = false;
+        }
+        foreach (var c in _children) c.MarkDirty(noteRenderers);
     }
 
     private void Refresh()

@@ -8,7 +8,8 @@ namespace Parkway.Engine.Rendering;
 /// </summary>
 /// <remarks>
 /// A move is reported when a transform turns dirty; one already dirty reports nothing more, so a host
-/// reads the world matrix of each renderer it takes (which cleans it and its ancestors) to hear of the next move.
+/// reads the world matrix of each renderer it takes (which cleans it and its ancestors) to hear of the next move,
+/// and that of each render group's root it takes for the group's next move.
 /// </remarks>
 public sealed class RenderChanges
 {
@@ -22,6 +23,29 @@ public sealed class RenderChanges
         if (r.ChangeNoted) return;
         r.ChangeNoted = true;
         _pending.Add(r);
+    }
+
+    private List<GameObject> _pendingGroups = new();
+    private List<GameObject> _takenGroups = new();
+
+    internal void NoteGroup(GameObject root)
+    {
+        if (root.GroupMoveNoted) return;
+        root.GroupMoveNoted = true;
+        _pendingGroups.Add(root);
+    }
+
+    /// <summary>
+    /// The render groups (<see cref="GameObject.RenderGroup"/>) that moved since the last call, each once, their
+    /// renderers below them not noted for it; the list is reused by the call after next. A host takes these
+    /// with <see cref="Take"/>, each frame.
+    /// </summary>
+    public List<GameObject> TakeGroups()
+    {
+        (_pendingGroups, _takenGroups) = (_takenGroups, _pendingGroups);
+        _pendingGroups.Clear();
+        for (int i = 0; i < _takenGroups.Count; i++) _takenGroups[i].GroupMoveNoted = false;
+        return _takenGroups;
     }
 
     /// <summary>The renderers noted since the last call, each once; the list is reused by the call after next.</summary>

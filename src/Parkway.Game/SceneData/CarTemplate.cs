@@ -31,6 +31,10 @@ public sealed class CarTemplate(CarModels models)
     public Prefab Prefab => new("Car", go =>
     {
         go.Layer = Layers.Car;
+        // Its twenty-odd parts move with it: a move is one note for the renderer, not one per part. They keep
+        // within the bay's footprint; a part's reach as the renderer counts it goes a little beyond.
+        go.RenderGroup = true;
+        go.RenderGroupReach = 1.75f;
         var model = go.Scene.CreateObject("Model", go.Transform);
         var body = models.Paint(model.Transform);
         var looks = new CarLook[CarModels.LevelCount];

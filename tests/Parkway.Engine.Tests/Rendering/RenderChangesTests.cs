@@ -93,6 +93,30 @@ public class RenderChangesTests
         Assert.Equal(0, f.Changes.PendingCount);
     }
 
+    [Fact]
+    public void A_render_group_s_move_is_one_note_for_the_group_while_changes_below_it_are_noted_for_their_renderers()
+    {
+        var f = new Fixture();
+        f.Parent.RenderGroup = true;
+        f.Parent.Transform.Position = new Vector3(1, 0, 0);
+        Assert.Empty(f.Take());
+        Assert.Equal(new[] { f.Parent }, f.Changes.TakeGroups());
+        Assert.Empty(f.Changes.TakeGroups());
+
+        // The parts were not read, so they are still dirty; the group's root alone is read, and its next move is noted again.
+        _ = f.Parent.Transform.LocalToWorld;
+        f.Parent.Transform.Rotate(new Vector3(0, 90, 0));
+        Assert.Equal(new[] { f.Parent }, f.Changes.TakeGroups());
+
+        // Read where the mesh is (as drawing it does): a change of the part itself is noted for its renderer.
+        _ = f.Mesh.Transform.LocalToWorld;
+        f.Child.Transform.LocalPosition = new Vector3(0, 1, 0);
+        Assert.Equal(new Renderer[] { f.Mesh }, f.Take());
+        Assert.Empty(f.Changes.TakeGroups());
+        f.Child.SetActive(false);
+        Assert.Equal(new Renderer[] { f.Mesh }, f.Take());
+    }
+
     public static TheoryData<string, Action<Material>> MaterialChanges => new()
     {
         { "colour", m => m.Color = Color.Black },

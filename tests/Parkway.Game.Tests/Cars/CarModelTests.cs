@@ -65,6 +65,28 @@ public class CarModelTests
     }
 
     [Fact]
+    public void Every_part_of_every_model_keeps_within_the_reach_the_car_tells_the_renderer_with_room_for_lean_and_roll()
+    {
+        var g = new GameFixture();
+        g.Frames(5);
+        var car = PoolManager.Instance!.GetObject(PoolManager.NameObject.Car)!.GetComponent<Car>()!;
+        Assert.True(car.GameObject.RenderGroup);
+        var renderers = new List<MeshRenderer>();
+        car.GameObject.GetComponentsInChildren(renderers, includeInactive: true);
+        var centre = car.Transform.Position;
+        float farthest = 0f;
+        foreach (var r in renderers)
+        {
+            // As the renderer counts a mesh's reach: from its object, half the larger of its width and length.
+            var at = r.Transform.Position - centre;
+            var size = r.MeshScale * r.Transform.LossyScale / car.Transform.LossyScale;
+            farthest = MathF.Max(farthest, new Vector2(at.X, at.Z).Length() + 0.5f * MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z)));
+        }
+        // A lean or an angry roll turns the parts by a few degrees, moving none by a tenth.
+        Assert.True(farthest + 0.2f <= car.GameObject.RenderGroupReach, $"a part reaches {farthest:0.00}");
+    }
+
+    [Fact]
     public void Painted_models_take_the_cars_paint_and_the_service_cars_wear_their_own_colours()
     {
         var g = new GameFixture();
