@@ -50,7 +50,7 @@ public class AudioTests(WindowTestEnvironment environment)
         if (pressE)
         {
             Xdotool.Run("key", "--window", Xdotool.WaitForGameWindow(), "e");
-            Thread.Sleep(1000); // the key reaches the next frame, which starts the two horns
+            Thread.Sleep(2500); // the second emoji and its horn come a second after the key, and a loaded machine draws slowly
         }
         var run = game.Stop(TimeSpan.FromMinutes(2));
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.StdErr}");
