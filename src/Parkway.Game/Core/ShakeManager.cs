@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Parkway.Engine;
-using Parkway.Engine.Rendering;
 using Parkway.Engine.Tweening;
-using Parkway.Engine.UI;
 using Parkway.Game.Parking;
 
 namespace Parkway.Game.Core;

@@ -1,9 +1,3 @@
-using Parkway.Engine;
-using Parkway.Engine.Rendering;
-using Parkway.Engine.Tweening;
-using Parkway.Engine.UI;
-using Parkway.Game.Parking;
-
 namespace Parkway.Game.Core;
 
 /// <summary>The names of the game's sounds; the host makes one of each.</summary>
