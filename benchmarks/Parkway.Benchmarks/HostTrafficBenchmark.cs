@@ -66,37 +66,17 @@ static class HostTrafficBenchmark
         }
     }
 
-    /// <summary>The render benchmark's keeper, line for line.</summary>
+    /// <summary>The render benchmark's keeper: the same top-up, and no stuck car taken away.</summary>
     private sealed class Keeper(Runtime runtime, int target)
     {
         private const int StartFrame = 200;
         private const int TopUpEvery = 30;
-        private const float FreeRadius = 1.8f;
-        private List<Road>? _lanes;
-        private int _nextLane;
+        private readonly LaneTopUp _topUp = new();
 
         public void Keep(int frame)
         {
             if (target <= 0 || frame < StartFrame || (frame - StartFrame) % TopUpEvery != 0) return;
-            var scene = runtime.Scene;
-            _lanes ??= scene.FindObjectsOfType<Road>()
-                .Where(r => r.roadType is RoadType.VerticalLeft or RoadType.VerticalRight)
-                .OrderBy(r => r.Transform.Position.Z).ThenBy(r => r.Transform.Position.X).ToList();
-            var cars = scene.FindObjectsOfType<Car>();
-            var taken = cars.Select(c => c.Transform.Position).ToList();
-            var pool = PoolManager.Instance!;
-            for (int tries = 0; tries < _lanes.Count && cars.Count < target; tries++)
-            {
-                var p = _lanes[_nextLane].Transform.Position;
-                _nextLane = (_nextLane + 1) % _lanes.Count;
-                if (taken.Any(q => Vector2.Distance(new(p.X, p.Z), new(q.X, q.Z)) < FreeRadius)) continue;
-                var go = pool.GetObject(PoolManager.NameObject.Car)!;
-                go.GetComponent<RoadCarDisabler>()!.Enabled = false;
-                var car = go.GetComponent<Car>()!;
-                car.Active(p);
-                cars.Add(car);
-                taken.Add(p);
-            }
+            _topUp.Fill(runtime.Scene, target);
         }
     }
 }

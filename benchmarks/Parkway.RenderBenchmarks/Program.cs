@@ -206,9 +206,7 @@ sealed class Traffic(Runtime runtime, int target)
     private const int TopUpEvery = 30;
     // A road car that has not moved for this long is stuck in a jam: it goes back to the pool and a new one comes.
     private const int StuckFrames = 300;
-    private const float FreeRadius = 1.8f; // a car is about 1.7 long
-    private List<Road>? _lanes;
-    private int _nextLane;
+    private readonly LaneTopUp _topUp = new();
     private readonly Dictionary<Car, Vector3> _atWindowStart = new();
     private readonly Dictionary<Car, Vector3> _atChunkStart = new();
     private readonly Dictionary<Car, (Vector3 At, int Frame)> _lastMove = new();
@@ -218,9 +216,6 @@ sealed class Traffic(Runtime runtime, int target)
     {
         if (target <= 0 || frame < StartFrame || (frame - StartFrame) % TopUpEvery != 0) return;
         var scene = runtime.Scene;
-        _lanes ??= scene.FindObjectsOfType<Road>()
-            .Where(r => r.roadType is RoadType.VerticalLeft or RoadType.VerticalRight)
-            .OrderBy(r => r.Transform.Position.Z).ThenBy(r => r.Transform.Position.X).ToList();
         foreach (var c in scene.FindObjectsOfType<Car>())
         {
             var p = c.Transform.Position;
@@ -231,21 +226,7 @@ sealed class Traffic(Runtime runtime, int target)
                 _lastMove.Remove(c);
             }
         }
-        var cars = scene.FindObjectsOfType<Car>();
-        var taken = cars.Select(c => c.Transform.Position).ToList();
-        var pool = PoolManager.Instance!;
-        for (int tries = 0; tries < _lanes.Count && cars.Count < target; tries++)
-        {
-            var p = _lanes[_nextLane].Transform.Position;
-            _nextLane = (_nextLane + 1) % _lanes.Count;
-            if (taken.Any(q => Vector2.Distance(new(p.X, p.Z), new(q.X, q.Z)) < FreeRadius)) continue;
-            var go = pool.GetObject(PoolManager.NameObject.Car)!;
-            go.GetComponent<RoadCarDisabler>()!.Enabled = false;
-            var car = go.GetComponent<Car>()!;
-            car.Active(p);
-            cars.Add(car);
-            taken.Add(p);
-        }
+        _topUp.Fill(scene, target);
     }
 
     public void StartWindow()
