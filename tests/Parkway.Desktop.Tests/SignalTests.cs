@@ -17,6 +17,8 @@ public class SignalTests(WindowTestEnvironment environment)
     public void A_stop_signal_runs_the_quit_handlers_saves_and_exits_0(int signal)
     {
         Skip.If(environment.NoWindow is not null, environment.NoWindow);
+        // A shell's background job ignores Ctrl+C, and the game inherits that, as it should.
+        Skip.If(IgnoredHere(signal), $"signal {signal} is ignored by this test run (started in the background), so the game ignores it too");
         using var dir = new TempDir();
         var data = Directory.CreateDirectory(dir["data"]).FullName;
         var save = Path.Combine(data, "ListDataSaw.json");
@@ -35,5 +37,15 @@ public class SignalTests(WindowTestEnvironment environment)
         var car = Assert.Single(JsonDocument.Parse(text).RootElement.GetProperty("listDataCarParked").EnumerateArray());
         Assert.Equal(4f, car.GetProperty("_pos").GetProperty("x").GetSingle());
         Assert.Equal(4.5f, car.GetProperty("_pos").GetProperty("z").GetSingle());
+    }
+
+    /// <summary>Whether this process ignores the signal, which the game it starts inherits (Linux's status file says).</summary>
+    private static bool IgnoredHere(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null
+            && ulong.TryParse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, null, out ulong mask)
+            && (mask & (1UL << (signal - 1))) != 0;
     }
 }
