@@ -322,7 +322,7 @@ public sealed class GameSceneBuilder(GameAssets assets)
         }
     }
 
-    /// <summary>Door slots get the entrance colour; a lot slab goes under each row of slots.</summary>
+    /// <summary>Door slots get the entrance colour and the others no glow; a lot slab goes under each row of slots.</summary>
     private static void DecorateArea(GameObject holder, Palette palette)
     {
         var slots = holder.Transform.GetChild(0);
@@ -334,6 +334,8 @@ public sealed class GameSceneBuilder(GameAssets assets)
             var p = park.Transform.Position;
             rows[p.Z] = rows.TryGetValue(p.Z, out var r) ? (MathF.Min(r.Min, p.X), MathF.Max(r.Max, p.X)) : (p.X, p.X);
             if (park.isDoor && park.parkRenderer is not null) park.parkRenderer.SharedMaterial = palette.DoorMark;
+            // Only a door's glow is made large enough to show; the others lie under their surface, drawn for nothing.
+            if (!park.isDoor && park.Transform.ChildCount > 0 && park.Transform.GetChild(0).GameObject.GetComponent<MeshRenderer>() is { } glow) glow.Enabled = false;
         }
         float first = rows.Keys.First(), last = rows.Keys.Last();
         foreach (var (z, (min, max)) in rows)
