@@ -91,6 +91,23 @@ public class HiddenGroundTests
         Assert.Equal(0, lotUnder);
     }
 
+    [Fact]
+    public void A_doors_glow_stands_clear_of_the_lot_and_other_bays_draw_none()
+    {
+        var g = new GameFixture();
+        var parks = g.Scene.FindObjectsOfType<Parkway.Game.World.Park>(includeInactive: true);
+        var lotTop = g.Scene.AllObjects().Select(o => o.GetComponent<MeshRenderer>()).Where(r => r?.SharedMaterial?.Name == new Palette().Lot.Name)
+            .Select(r => HiddenGround.TryFootprint(r!, out _, out _, out float top) ? top : float.NaN).Max();
+        Assert.Contains(parks, p => p.isDoor);
+        foreach (var park in parks)
+        {
+            var glow = park.Transform.GetChild(0).GameObject.GetComponent<MeshRenderer>()!;
+            Assert.Equal(park.isDoor, glow.Enabled);
+            // Clear of the slab by more than a depth buffer resolves at the camera's distance.
+            if (park.isDoor) Assert.True(HiddenGround.TryFootprint(glow, out _, out _, out float top) && top > lotTop + 0.005f, $"door glow top {top} over a lot top of {lotTop}");
+        }
+    }
+
     private static bool Hidden(GroundRect[] covers, float margin, float x, float z) => new Rects(covers).Deep(margin, x, z);
 
     /// <summary>Rectangles filed by 2-unit cells, to ask cheaply whether a point lies in one.</summary>
