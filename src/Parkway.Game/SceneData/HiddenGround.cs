@@ -170,7 +170,7 @@ public static class HiddenGround
     }
 
     /// <summary>
-    /// Replaces the slab's box by boxes of the same height and material over its visible pieces, made
+    /// Replaces the slab's box by pieces of the same height and material over what can be seen of it, made
     /// children of <paramref name="into"/> (which must stand square and unscaled in the world) and named
     /// <paramref name="pieceName"/>; the slab keeps its object and colliders but draws nothing itself.
     /// Returns how many pieces it made; a slab not square to the world is left whole.
@@ -183,8 +183,13 @@ public static class HiddenGround
         float y = (bottom + top) * 0.5f;
         foreach (var p in pieces)
         {
-            var centre = new Vector3((p.MinX + p.MaxX) * 0.5f, y, (p.MinZ + p.MaxZ) * 0.5f);
-            var piece = Shapes.Box(into, pieceName, slab.SharedMaterial!, centre - into.Position, new Vector3(p.Width, top - bottom, p.Depth));
+            var size = new Vector3(p.Width, top - bottom, p.Depth);
+            bool onEdge = p.MinX <= rect.MinX || p.MaxX >= rect.MaxX || p.MinZ <= rect.MinZ || p.MaxZ >= rect.MaxZ;
+            // A piece on the slab's edge keeps the slab's side there; inside, its sides all lie under a cover,
+            // so its top alone is drawn. The plane keeps the slab's height as its size, which says it casts no shadow.
+            var piece = onEdge
+                ? Shapes.Box(into, pieceName, slab.SharedMaterial!, new Vector3((p.MinX + p.MaxX) * 0.5f, y, (p.MinZ + p.MaxZ) * 0.5f) - into.Position, size)
+                : Shapes.Add(into, pieceName, MeshShape.Plane, slab.SharedMaterial!, new Vector3((p.MinX + p.MaxX) * 0.5f, top, (p.MinZ + p.MaxZ) * 0.5f) - into.Position, size);
             piece.Layer = slab.GameObject.Layer;
         }
         slab.Enabled = false;
