@@ -47,8 +47,8 @@ public static class HiddenGround
                     + covered[j * w + i + 1] + covered[(j + 1) * w + i] - covered[j * w + i];
 
         // Shrinking the union moves each of its edges in by the margin, so the shrunk union's edges are
-        // among these; a cell of this grid is hidden exactly when a square of the margin's half-size
-        // around its centre lies in the union.
+        // among these; a cell of this grid is hidden exactly when the square reaching the margin each
+        // way from its centre lies in the union.
         var xs = Edges(slab.MinX, slab.MaxX, covers, static c => (c.MinX, c.MaxX), margin);
         var zs = Edges(slab.MinZ, slab.MaxZ, covers, static c => (c.MinZ, c.MaxZ), margin);
         int nx = xs.Length - 1, nz = zs.Length - 1;
@@ -89,7 +89,7 @@ public static class HiddenGround
         return true;
     }
 
-    /// <summary>The slab's bounds and each cover's edges (moved either way by the offset), inside the slab, sorted, once each.</summary>
+    /// <summary>The bounds and each cover's edges (moved either way by the offset) that fall between them, sorted, once each.</summary>
     private static float[] Edges(float min, float max, IReadOnlyList<GroundRect> covers, Func<GroundRect, (float, float)> axis, float offset)
     {
         var set = new SortedSet<float> { min, max };
