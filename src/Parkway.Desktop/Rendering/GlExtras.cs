@@ -34,6 +34,7 @@ internal static unsafe class GlExtras
     private static delegate* unmanaged<int, void> s_drawBuffer;
     private static delegate* unmanaged<int, void> s_readBuffer;
     private static delegate* unmanaged<int, void> s_enable;
+    private static delegate* unmanaged<int, void> s_clear;
 
     /// <summary>False when raylib's loader did not provide what multisampling needs.</summary>
     public static bool Load()
@@ -57,6 +58,7 @@ internal static unsafe class GlExtras
         s_drawBuffer = (delegate* unmanaged<int, void>)Fn("glDrawBuffer");
         s_readBuffer = (delegate* unmanaged<int, void>)Fn("glReadBuffer");
         s_enable = (delegate* unmanaged<int, void>)Fn("glEnable");
+        s_clear = (delegate* unmanaged<int, void>)Fn("glClear");
         s_bindFramebuffer = (delegate* unmanaged<int, uint, void>)Fn("glBindFramebuffer");
         s_checkFramebufferStatus = (delegate* unmanaged<int, int>)Fn("glCheckFramebufferStatus");
         s_blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Fn("glBlitFramebuffer");
@@ -71,6 +73,22 @@ internal static unsafe class GlExtras
                    && s_renderbufferStorageMultisample != null && s_bindRenderbuffer != null && s_deleteRenderbuffers != null;
         if (!all) s_genRenderbuffers = null;
         return s_genRenderbuffers != null;
+    }
+
+    public const int DepthBufferBit = 0x0100, StencilBufferBit = 0x0400;
+
+    /// <summary>
+    /// Clears colour, depth and stencil in one call, where raylib's clear leaves the stencil. The depth
+    /// and stencil share their words, so clearing the depth alone makes a software rasterizer read every
+    /// word back to keep its stencil bits; clearing both lets it fill the buffer outright. Nothing draws
+    /// with the stencil, so clearing it changes nothing else.
+    /// </summary>
+    public static void ClearAll(Raylib_cs.Color color)
+    {
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        Load();
+        if (s_clear != null) s_clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
+        else Rlgl.ClearScreenBuffers();
     }
 
     /// <summary>The GL renderer's name ("llvmpipe (LLVM 15.0.6, 256 bits)"), or "" when unknown.</summary>

@@ -276,7 +276,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = scene.MainCamera;
         if (camera is null || !camera.IsLive)
         {
-            Raylib.ClearBackground(RenderMath.ToRaylibOpaque(EngineColor.Black));
+            GlExtras.ClearAll(RenderMath.ToRaylibOpaque(EngineColor.Black));
             return;
         }
         _quality = scene.Runtime.Graphics.Quality;
@@ -290,7 +290,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShadowMapped = high && _shadowMap.Draw(this, camera);
         int width = Rlgl.GetFramebufferWidth(), height = Rlgl.GetFramebufferHeight();
         Multisampled = high && _multisample.Begin(width, height);
-        Raylib.ClearBackground(RenderMath.ToRaylibOpaque(camera.BackgroundColor));
+        GlExtras.ClearAll(RenderMath.ToRaylibOpaque(camera.BackgroundColor));
 
         var rlCamera = RenderMath.ToRaylibCamera(camera);
         Rlgl.SetClipPlanes(Math.Max(camera.NearClip, 0.001f), Math.Max(camera.FarClip, camera.NearClip + 0.01f));

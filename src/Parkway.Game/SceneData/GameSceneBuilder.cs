@@ -285,6 +285,47 @@ public sealed class GameSceneBuilder(GameAssets assets)
             }
         }
         map.worldBitMap = null;
+        HideCoveredGround(world, ground.GetComponent<MeshRenderer>()!, palette);
+    }
+
+    // Under an edge of a cover the camera sees no further in than this: the covers lie 0.01 to 0.02
+    // over the grass, and the camera looks down at 28 degrees or more.
+    private const float GrassMargin = 0.25f;
+    // Bays stand in the lot's slab, so nothing is seen under their edges; the margin only keeps the cut off them.
+    private const float LotMargin = 0.1f;
+
+    /// <summary>
+    /// The grass under the streets and lots, and each lot's slab under its bays, are never seen: they
+    /// are cut out, which spares the software rasterizer shading most of the picture two or three times.
+    /// </summary>
+    private static void HideCoveredGround(GameObject world, MeshRenderer grass, Palette palette)
+    {
+        var renderers = new List<MeshRenderer>();
+        world.GetComponentsInChildren(renderers, includeInactive: true);
+        var onGrass = new List<GroundRect>();
+        var onLots = new List<GroundRect>();
+        var lots = new List<MeshRenderer>();
+        foreach (var r in renderers)
+        {
+            if (r.Shape != Engine.Rendering.MeshShape.Cube || !HiddenGround.TryFootprint(r, out var rect, out _, out _)) continue;
+            var material = r.SharedMaterial;
+            if (material == palette.Asphalt || material == palette.Lot) onGrass.Add(rect);
+            if (material == palette.Lot) lots.Add(r);
+            else if (material == palette.SlotSurface || material == palette.SlotLine) onLots.Add(rect);
+        }
+        // After everything the world holds, so the grass, met last in the scene, does not reorder how the
+        // cells it lies in are drawn, which settles the faces of two cells that meet at one depth.
+        var pieces = world.Scene.CreateObject("Grass", world.Transform);
+        HiddenGround.Cut(grass, onGrass, GrassMargin, pieces.Transform, "Grass");
+        var near = new List<GroundRect>();
+        foreach (var lot in lots)
+        {
+            HiddenGround.TryFootprint(lot, out var slab, out _, out _);
+            near.Clear();
+            foreach (var c in onLots)
+                if (c.MaxX > slab.MinX && c.MinX < slab.MaxX && c.MaxZ > slab.MinZ && c.MinZ < slab.MaxZ) near.Add(c);
+            HiddenGround.Cut(lot, near, LotMargin, lot.Transform, "Lot");
+        }
     }
 
     /// <summary>A striped barrier closing a crossing whose side road does not go on upward.</summary>
@@ -322,7 +363,7 @@ public sealed class GameSceneBuilder(GameAssets assets)
         }
     }
 
-    /// <summary>Door slots get the entrance colour; a lot slab goes under each row of slots.</summary>
+    /// <summary>Door slots get the entrance colour and the others no glow; a lot slab goes under each row of slots.</summary>
     private static void DecorateArea(GameObject holder, Palette palette)
     {
         var slots = holder.Transform.GetChild(0);
@@ -334,6 +375,8 @@ public sealed class GameSceneBuilder(GameAssets assets)
             var p = park.Transform.Position;
             rows[p.Z] = rows.TryGetValue(p.Z, out var r) ? (MathF.Min(r.Min, p.X), MathF.Max(r.Max, p.X)) : (p.X, p.X);
             if (park.isDoor && park.parkRenderer is not null) park.parkRenderer.SharedMaterial = palette.DoorMark;
+            // Only a door's glow is made large enough to show; the others lie under their surface, drawn for nothing.
+            if (!park.isDoor && park.Transform.ChildCount > 0 && park.Transform.GetChild(0).GameObject.GetComponent<MeshRenderer>() is { } glow) glow.Enabled = false;
         }
         float first = rows.Keys.First(), last = rows.Keys.Last();
         foreach (var (z, (min, max)) in rows)

@@ -40,7 +40,7 @@ public sealed class WorldTemplates(Palette palette)
         go.Layer = Layers.Park;
         go.Tag = "Park"; // a free slot, as the nudge's probes see it
         var t = go.Transform;
-        Shapes.Box(t, "Glow", palette.DoorGlow, new Vector3(0, 0.005f, 0), new Vector3(0.56f, 0.01f, 0.56f));
+        Shapes.Box(t, "Glow", palette.DoorGlow, new Vector3(0, 0.01f, 0), new Vector3(0.56f, 0.02f, 0.56f));
         var mark = Shapes.Box(t, "Mark", palette.SlotMark, new Vector3(0, 0.045f, 0), new Vector3(0.34f, 0.01f, 0.34f));
         Shapes.Box(t, "Surface", palette.SlotSurface, new Vector3(0, 0.02f, 0), new Vector3(0.92f, 0.04f, 0.92f));
         Shapes.Box(t, "LineLeft", palette.SlotLine, new Vector3(-0.48f, 0.02f, 0), new Vector3(0.04f, 0.045f, 1f));
