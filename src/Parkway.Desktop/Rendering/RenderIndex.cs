@@ -15,6 +15,8 @@ public readonly record struct ViewRect(float MinX, float MaxX, float MinZ, float
     public bool Overlaps(float minX, float maxX, float minZ, float maxZ) =>
         maxX >= MinX && minX <= MaxX && maxZ >= MinZ && minZ <= MaxZ;
 
+    public static ViewRect Of(in GroundRect g) => new(g.MinX, g.MaxX, g.MinZ, g.MaxZ);
+
     public ViewRect Union(in ViewRect o) =>
         new(MathF.Min(MinX, o.MinX), MathF.Max(MaxX, o.MaxX), MathF.Min(MinZ, o.MinZ), MathF.Max(MaxZ, o.MaxZ));
 }

@@ -451,8 +451,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // Ground rectangle the camera sees, widened for things that stand up from the ground.
     private ViewRect _ground;
-    private const float ViewMargin = 4f;
-    private const float ViewFar = 250f;
 
     // Things stand no higher than this; the view at this height widens the search for see-through ones.
     private const float TallestThing = 12f;
@@ -470,24 +468,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The rectangle of the plane at <paramref name="height"/> that the camera sees, widened by the margin.</summary>
-    public static ViewRect ViewAt(Camera camera, float height)
-    {
-        float w = camera.PixelWidth, h = camera.PixelHeight;
-        var p = camera.Transform.Position;
-        float minX = p.X, maxX = p.X, minZ = p.Z, maxZ = p.Z;
-        Span<Vector2> corners = stackalloc Vector2[] { new(0, 0), new(w, 0), new(0, h), new(w, h) };
-        foreach (var c in corners)
-        {
-            var ray = camera.ScreenPointToRay(c);
-            // Where the corner ray meets the plane, or far along it when it looks above the horizon.
-            float above = ray.Origin.Y - height;
-            float t = ray.Direction.Y < -1e-4f && above > 0f ? (above / -ray.Direction.Y) : ViewFar;
-            var g = ray.Origin + ray.Direction * MathF.Min(t, ViewFar);
-            minX = MathF.Min(minX, g.X); maxX = MathF.Max(maxX, g.X);
-            minZ = MathF.Min(minZ, g.Z); maxZ = MathF.Max(maxZ, g.Z);
-        }
-        return new ViewRect(minX - ViewMargin, maxX + ViewMargin, minZ - ViewMargin, maxZ + ViewMargin);
-    }
+    public static ViewRect ViewAt(Camera camera, float height) =>
+        ViewRect.Of(height == 0f ? camera.SeenGround : camera.GroundAt(height, Camera.SeenMargin));
 
     /// <summary>Whether a mesh can be on screen: its centre lies over the seen ground, or it is large.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
