@@ -13,27 +13,6 @@ public sealed class CarLook
     /// <summary>The hub of each wheel, turned about its local y (the axle) as the car rolls.</summary>
     public Transform[] wheels = Array.Empty<Transform>();
     public float wheelRadius = 0.15f;
-
-    // What the car last set for this look while it was out of view, not yet written to its transforms.
-    internal bool bodyPending, wheelsPending;
-    internal Vector3 bodyEuler;
-    internal float wheelSpin;
-
-    /// <summary>Writes what was set while the car was out of view.</summary>
-    internal void Apply()
-    {
-        if (bodyPending)
-        {
-            body.LocalEulerAngles = bodyEuler;
-            bodyPending = false;
-        }
-        if (wheelsPending)
-        {
-            var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitY, wheelSpin);
-            foreach (var hub in wheels) hub.LocalRotation = roll;
-            wheelsPending = false;
-        }
-    }
 }
 
 /// <summary>
@@ -41,9 +20,6 @@ public sealed class CarLook
 /// a nudge): the shown model's wheels roll with the distance, its body dips when the car brakes, rises
 /// when it sets off and leans out of a turn, each on a small spring; and the bay it parks in flashes
 /// once. Nothing here feeds back into play. A car standing still with its body settled costs a compare.
-/// The lean and the roll are worked out for every car but written to the model only while the main camera
-/// may see the car; one out of view keeps them, and writes them as it comes into view (or leaves play), so
-/// the model shows just what it would have shown had they been written all along.
 /// </summary>
 public sealed class CarBodyMotion : Component
 {
@@ -58,9 +34,6 @@ public sealed class CarBodyMotion : Component
     // Further than this in a frame is a jump (a car back from the pool), not a drive.
     private const float JumpDistance = 2.5f;
     private const float FlashSeconds = 0.6f;
-    // Beyond where the renderer draws a car: the camera (a tween) and the car (its drive) move after this
-    // step in the same frame, by far less than this.
-    private const float ViewSlack = 2f;
 
     public CarLook[] looks = Array.Empty<CarLook>();
     public CarParked? carParked;
@@ -75,9 +48,6 @@ public sealed class CarBodyMotion : Component
     private ParkType _lastParkType;
     private float _flashLeft;
     private CarLook? _look;
-    private bool _pending; // some look holds values not yet written
-
-    protected override void OnDisable() => ApplyPending();
 
     protected override void OnEnable()
     {
@@ -99,15 +69,9 @@ public sealed class CarBodyMotion : Component
             _lastPosition = position;
             _lastForward = forward;
             _lastSpeed = 0f;
-            // A jump may land in view.
-            ApplyPending();
             return;
         }
-        if (position == _lastPosition && forward == _lastForward && _lastSpeed == 0f && !_leaning)
-        {
-            if (_pending && Seen(position)) ApplyPending();
-            return;
-        }
+        if (position == _lastPosition && forward == _lastForward && _lastSpeed == 0f && !_leaning) return;
 
         var look = ShownLook();
         // The distance rolled, backwards when against the heading; across a turn the heading is the mean of before and after.
@@ -130,41 +94,18 @@ public sealed class CarBodyMotion : Component
         if (!_leaning) _pitch = _roll = _pitchVelocity = _rollVelocity = 0f;
 
         if (look is null) return;
-        bool tilt = _leaning || _bodyTilted;
-        if (tilt)
+        if (_leaning || _bodyTilted)
         {
-            look.bodyEuler = new Vector3(_pitch, 0f, _roll);
-            look.bodyPending = true;
+            look.body.LocalEulerAngles = new Vector3(_pitch, 0f, _roll);
             _bodyTilted = _leaning;
         }
         if (travelled != 0f)
         {
             // Rolling forward turns the top of the wheel ahead: about the axle pointing along -x from the tyre's side.
             _spin = (_spin - travelled / look.wheelRadius) % MathF.Tau;
-            look.wheelSpin = _spin;
-            look.wheelsPending = true;
+            var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _spin);
+            foreach (var hub in look.wheels) hub.LocalRotation = roll;
         }
-        if (!tilt && travelled == 0f) return;
-        _pending = true;
-        if (Seen(position)) ApplyPending();
-    }
-
-    /// <summary>Whether the main camera may see the car this frame (as the renderer counts a car's reach), or there is none to ask.</summary>
-    private bool Seen(Vector3 position)
-    {
-        if (Scene.MainCamera is not { IsLive: true } camera) return true;
-        float reach = GameObject.RenderGroupReach * MaxAbs(Transform.LossyScale) + ViewSlack;
-        return camera.SeenGround.Touches(position, reach);
-    }
-
-    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
-
-    /// <summary>Writes every look's held values to its model.</summary>
-    private void ApplyPending()
-    {
-        if (!_pending) return;
-        _pending = false;
-        foreach (var look in looks) look.Apply();
     }
 
     private static void Spring(ref float value, ref float velocity, float dt)

@@ -123,33 +123,16 @@ public class CarModelTests
 
 public class CarBodyMotionTests
 {
-    private static readonly Vector3 Away = new(40f, 0f, 40f);
-
-    private static (GameFixture G, Car Car, CarBodyMotion Motion) DrivingCar(bool inView = true)
+    private static (GameFixture G, Car Car, CarBodyMotion Motion) DrivingCar()
     {
         var g = new GameFixture();
         g.Frames(5);
-        var car = NewCar(Away);
-        if (inView) LookAt(g, Away);
-        g.Frames(1);
-        return (g, car, car.GetComponent<CarBodyMotion>()!);
-    }
-
-    private static Car NewCar(Vector3 at)
-    {
         var go = PoolManager.Instance!.GetObject(PoolManager.NameObject.Car)!;
         go.GetComponent<RoadCarDisabler>()!.Enabled = false;
         var car = go.GetComponent<Car>()!;
-        car.Active(at);
-        return car;
-    }
-
-    /// <summary>Moves the main camera so the middle of the ground it sees is <paramref name="p"/>.</summary>
-    private static void LookAt(GameFixture g, Vector3 p)
-    {
-        var cam = g.Scene.MainCamera!;
-        var seen = cam.SeenGround;
-        cam.Transform.Position += p - new Vector3((seen.MinX + seen.MaxX) * 0.5f, 0f, (seen.MinZ + seen.MaxZ) * 0.5f);
+        car.Active(new Vector3(40f, 0f, 40f));
+        g.Frames(1);
+        return (g, car, go.GetComponent<CarBodyMotion>()!);
     }
 
     [Fact]
@@ -188,64 +171,11 @@ public class CarBodyMotionTests
     }
 
     [Fact]
-    public void A_car_out_of_view_keeps_its_model_still_and_shows_its_current_roll_and_lean_as_it_comes_into_view()
-    {
-        var (g, seen, _) = DrivingCar();
-        // A twin driven alike far beyond the view, where the camera looks next.
-        var twinAt = Away + new Vector3(60f, 0f, 0f);
-        var unseen = NewCar(twinAt);
-        g.Frames(1);
-        var seenLook = seen.GetComponent<CarBodyMotion>()!.looks[seen.carLevel];
-        var twinMotion = unseen.GetComponent<CarBodyMotion>()!;
-        var twinLook = twinMotion.looks[unseen.carLevel];
-        var wheelBefore = twinLook.wheels[0].LocalRotation;
-        var bodyBefore = twinLook.body.LocalRotation;
-        for (int i = 0; i < 10; i++)
-        {
-            seen.Transform.Position += new Vector3(0, 0, 0.2f);
-            unseen.Transform.Position += new Vector3(0, 0, 0.2f);
-            g.Frames(1);
-        }
-        Assert.NotEqual(wheelBefore, seenLook.wheels[0].LocalRotation);
-        Assert.Equal(wheelBefore, twinLook.wheels[0].LocalRotation);
-        Assert.Equal(bodyBefore, twinLook.body.LocalRotation);
-
-        // Standing now, still leaning, it comes into view: the very next frame shows the roll the seen car
-        // shows, and the lean it has now.
-        LookAt(g, twinAt);
-        g.Frames(1);
-        Assert.Equal(seenLook.wheels[0].LocalRotation, twinLook.wheels[0].LocalRotation);
-        foreach (var hub in twinLook.wheels) Assert.Equal(seenLook.wheels[0].LocalRotation, hub.LocalRotation);
-        var fields = new Dictionary<string, object?>();
-        twinMotion.DescribeForDump(fields);
-        Assert.NotEqual(0f, (float)fields["pitch"]!);
-        Assert.Equal(MathUtil.Euler(new Vector3((float)fields["pitch"]!, 0f, (float)fields["roll"]!)), twinLook.body.LocalRotation);
-    }
-
-    [Fact]
-    public void A_car_leaving_play_out_of_view_takes_its_roll_with_it()
-    {
-        var (g, car, motion) = DrivingCar(inView: false);
-        var look = motion.looks[car.carLevel];
-        var before = look.wheels[0].LocalRotation;
-        for (int i = 0; i < 5; i++)
-        {
-            car.Transform.Position += new Vector3(0, 0, 0.2f);
-            g.Frames(1);
-        }
-        Assert.Equal(before, look.wheels[0].LocalRotation);
-        // Back to the pool: the next road car it becomes starts from where these wheels stood.
-        car.GameObject.SetActive(false);
-        Assert.NotEqual(before, look.wheels[0].LocalRotation);
-    }
-
-    [Fact]
     public void A_turn_leans_the_body_and_a_jump_from_the_pool_does_not()
     {
         var (g, car, motion) = DrivingCar();
         var look = motion.looks[car.carLevel];
         car.Transform.Position += new Vector3(30f, 0, 0);
-        LookAt(g, car.Transform.Position);
         g.Frames(10);
         Assert.Equal(0f, Signed(look.body.LocalEulerAngles.Z), 0.01f);
         car.Transform.Position += new Vector3(0, 0, 0.2f);
