@@ -176,7 +176,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Action<Scene, List<Component>> _walkAll;
     private readonly RenderIndex _index = new();
     private readonly StillGeometry _still;
-    private readonly List<MeshRenderer> _moving = new();
+    private readonly List<int> _moving = new();
     private readonly List<Renderer> _others = new();
     private readonly List<RenderCell> _stillCells = new();
     private readonly List<MeshRenderer> _loose = new();
@@ -397,8 +397,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         StillGeometry.SortCells(_stillCells);
         foreach (var m in _loose)
             if (Wanted(m)) Take(m);
-        foreach (var m in _moving)
-            if (Wanted(m)) Take(m);
+        foreach (int slot in _moving)
+        {
+            if (_index.InGroup(slot)) TakePart(slot);
+            else if (_index.MeshAt(slot) is var m && Wanted(m)) Take(m);
+        }
         foreach (var r in _others)
             if (r.IsLive && Wanted(r)) Take(r);
     }
@@ -414,6 +417,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DirectionalLight => true,
         _ => false,
     };
+
+    /// <summary>
+    /// As <see cref="Wanted"/> and <see cref="Take"/> for a mesh of a render group, from what the index keeps of it
+    /// in the root's space: the root's placement and the material are all it reads. See-through meshes and those
+    /// without depth writes, drawn one by one, go the renderer's way.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void TakePart(int slot)
+    {
+        ref readonly var p = ref _index.PartOf(slot, out var rootToWorld, out var rootScale);
+        var material = p.EffectiveMaterial;
+        if (material is { IsTransparent: true })
+        {
+            Take(_index.MeshAt(slot));
+            return;
+        }
+        var size = p.Size * rootScale;
+        if (!_ground.Touches(Vector3.Transform(p.Origin, rootToWorld), MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z)) * 0.5f)) return;
+        if (p.Shape == MeshShape.Blob)
+        {
+            if (_wantBlobs) _blobs.Add(_shapes[(int)MeshShape.Blob], p.ShapeToRoot * rootToWorld, MeshBatch.ShadowColor(material));
+        }
+        else if (material is { ZWrite: false }) _opaqueNoDepthWrite.Add(_index.MeshAt(slot));
+        else _batch.Add(_shapes[(int)p.Shape], p.ShapeToRoot * rootToWorld, MeshBatch.VertexColor(material));
+    }
 
     /// <summary>Files a component the walk kept, in scene order.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
