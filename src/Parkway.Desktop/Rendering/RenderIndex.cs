@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Parkway.Engine;
 using Parkway.Engine.Rendering;
 
@@ -124,15 +123,17 @@ public sealed class RenderIndex
         public int PlaceFrame = -1;
         public Matrix4x4 RootToWorld;
         public Vector3 RootScale;
-        // The transforms between the root and its meshes' objects (a car's model, looks, body, wheel hubs), placed in the root's space.
-        public readonly List<Node> Nodes = new(16);
     }
 
-    /// <summary>A transform below a group's root that has meshes below it, placed in the root's space; checked once a frame.</summary>
+    /// <summary>
+    /// A transform between a group's root and its meshes' objects (a car's model, looks, body, wheel hubs), placed in
+    /// the root's space and checked once a frame; kept while a mesh or another node below it is filed.
+    /// </summary>
     private struct Node
     {
         public Transform Transform;
         public int Parent; // its node, or -1 under the root
+        public int Users; // the meshes and nodes right below it
         public int Version; // the transform's, when placed
         public int ParentStamp; // the parent node's stamp, when placed
         public int Stamp; // rises when the placement changes
@@ -152,6 +153,7 @@ public sealed class RenderIndex
     public struct GroupPart
     {
         internal bool Valid;
+        internal bool Built; // holds its node, valid or not
         internal int Node; // the node of its object's parent, or -1 when that is the root
         internal int NodeStamp;
         internal Matrix4x4 ShapeToParent;
@@ -173,6 +175,14 @@ public sealed class RenderIndex
 
     private Entry[] _entries = new Entry[1024];
     private GroupPart[] _parts = new GroupPart[1024];
+    // The nodes of all groups; those of hidden looks go when their meshes leave, so the pool stays the size of what
+    // is shown. Room from the start for some seven nodes each of a thousand cars, so traffic coming into view for
+    // the first time does not grow it frame after frame.
+    private const int NodeRoom = 8192;
+    private Node[] _nodes = new Node[NodeRoom];
+    private int _nodeCount;
+    private readonly Stack<int> _freeNodes = new(NodeRoom);
+    private readonly Dictionary<Transform, int> _nodeOf = new(NodeRoom);
     private int _entryCount;
     private readonly Stack<int> _freeSlots = new(1024);
     private readonly List<Group> _groups = new();
@@ -358,6 +368,10 @@ public sealed class RenderIndex
             if (_entries[i].Renderer is { } r && r.HostSlot >= 0) r.HostSlot = -1;
         Array.Clear(_entries, 0, _entryCount);
         Array.Clear(_parts, 0, _entryCount);
+        Array.Clear(_nodes, 0, _nodeCount);
+        _nodeCount = 0;
+        _freeNodes.Clear();
+        _nodeOf.Clear();
         foreach (var g in _groups)
             if (g.Root.RenderGroupSlot >= 0) g.Root.RenderGroupSlot = -1;
         _groups.Clear();
@@ -563,6 +577,7 @@ public sealed class RenderIndex
         LeaveGroup(slot);
         _entries[slot].Renderer.HostSlot = -1;
         _entries[slot] = default;
+        if (_parts[slot].Built) Release(_parts[slot].Node);
         _parts[slot] = default;
         _freeSlots.Push(slot);
     }
@@ -748,9 +763,8 @@ public sealed class RenderIndex
         ref var p = ref _parts[slot];
         if (!p.Valid) Build(ref p, g, (MeshRenderer)_entries[slot].Renderer);
         if (p.Node < 0) return ref p;
-        var nodes = CollectionsMarshal.AsSpan(g.Nodes);
-        Check(nodes, p.Node);
-        ref var node = ref nodes[p.Node];
+        Check(p.Node);
+        ref var node = ref _nodes[p.Node];
         if (node.Stamp != p.NodeStamp)
         {
             // Moved within the group (a wheel rolled, the body leaned): a change for the mesh, though none was noted.
@@ -761,15 +775,16 @@ public sealed class RenderIndex
     }
 
     /// <summary>Places a node in the root's space, once a frame, after its parent.</summary>
-    private void Check(Span<Node> nodes, int n)
+    private void Check(int n)
     {
+        var nodes = _nodes;
         ref var node = ref nodes[n];
         if (node.CheckedFrame == _frame) return;
         node.CheckedFrame = _frame;
         int parentStamp = 0;
         if (node.Parent >= 0)
         {
-            Check(nodes, node.Parent);
+            Check(node.Parent);
             parentStamp = nodes[node.Parent].Stamp;
         }
         var t = node.Transform;
@@ -790,23 +805,51 @@ public sealed class RenderIndex
         }
     }
 
-    /// <summary>The node of <paramref name="t"/>, a transform below the root, made (with those above it) when new.</summary>
-    private int NodeOf(Group g, Transform t)
+    /// <summary>The node of <paramref name="t"/>, a transform below <paramref name="root"/>, with one more user; made (with those above it) when new.</summary>
+    private int Use(Transform t, Transform root)
     {
-        var nodes = g.Nodes;
-        for (int i = 0; i < nodes.Count; i++)
-            if (nodes[i].Transform == t) return i;
-        int parent = t.Parent is { } up && up != g.Root.Transform ? NodeOf(g, up) : -1;
-        // Stamps start at one, so a part placed before its node ever was sees the change.
-        nodes.Add(new Node { Transform = t, Parent = parent, Version = t.Version - 1, CheckedFrame = -1, Stamp = 1 });
-        return nodes.Count - 1;
+        if (_nodeOf.TryGetValue(t, out int n))
+        {
+            _nodes[n].Users++;
+            return n;
+        }
+        int parent = t.Parent is { } up && up != root ? Use(up, root) : -1;
+        if (_freeNodes.Count > 0) n = _freeNodes.Pop();
+        else
+        {
+            if (_nodeCount == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
+            n = _nodeCount++;
+        }
+        // Stamps start at one, so a mesh placed before its node ever was sees the change.
+        _nodes[n] = new Node { Transform = t, Parent = parent, Users = 1, Version = t.Version - 1, CheckedFrame = -1, Stamp = 1 };
+        _nodeOf.Add(t, n);
+        return n;
+    }
+
+    /// <summary>One user fewer for node <paramref name="n"/>; without any it goes, and so may those above it.</summary>
+    private void Release(int n)
+    {
+        while (n >= 0 && --_nodes[n].Users == 0)
+        {
+            int parent = _nodes[n].Parent;
+            _nodeOf.Remove(_nodes[n].Transform);
+            _nodes[n] = default;
+            _freeNodes.Push(n);
+            n = parent;
+        }
     }
 
     private void Build(ref GroupPart p, Group g, MeshRenderer m)
     {
         var t = m.Transform;
         var parent = t.Parent;
-        p.Node = parent is not null && parent != g.Root.Transform ? NodeOf(g, parent) : -1;
+        var root = g.Root.Transform;
+        int before = p.Node;
+        bool had = p.Built;
+        // The new node first, so one the mesh keeps is not let go on the way.
+        p.Node = parent is not null && parent != root ? Use(parent, root) : -1;
+        if (had) Release(before);
+        p.Built = true;
         var s = m.MeshScale;
         var o = m.LocalOffset;
         var local = new Matrix4x4(s.X, 0, 0, 0, 0, s.Y, 0, 0, 0, 0, s.Z, 0, o.X, o.Y, o.Z, 1);
@@ -825,9 +868,8 @@ public sealed class RenderIndex
             p.Size = p.OwnSize;
             return;
         }
-        var nodes = CollectionsMarshal.AsSpan(g.Nodes);
-        Check(nodes, p.Node);
-        Place(ref p, nodes[p.Node]);
+        Check(p.Node);
+        Place(ref p, _nodes[p.Node]);
     }
 
     private static void Place(ref GroupPart p, in Node node)
