@@ -322,29 +322,58 @@ public class RenderIndexTests
             Check();
         }
 
-        void Check()
+        void Check() => AssertPlaced(f, car, view, change);
+    }
+
+    [Fact]
+    public void A_car_showing_its_looks_in_turn_keeps_placing_each_right_and_lets_go_of_what_a_hidden_look_held()
+    {
+        using var f = new Fixture();
+        var car = new Car(f, new Vector3(10f, 0f, 10f));
+        var view = Around(car.Root.Transform.Position, 30f);
+        f.Sync(view);
+        AssertPlaced(f, car, view, "first look");
+        int held = f.Index.GroupNodeCount;
+        Assert.True(held > 0);
+        for (int turn = 0; turn < 6; turn++)
         {
-            var moving = new List<int>();
-            f.Index.Gather(view, view, moving, new List<Renderer>(), new List<RenderCell>());
-            var shown = car.Parts.Where(p => p.IsLive).ToHashSet();
-            var offered = new HashSet<MeshRenderer>();
-            foreach (int slot in moving)
-            {
-                var m = f.Index.MeshAt(slot);
-                Assert.True(f.Index.InGroup(slot));
-                offered.Add(m);
-                ref readonly var part = ref f.Index.PartOf(slot, out var rootToWorld, out var rootScale);
-                var expected = ShapeToWorldUnread(m);
-                var actual = part.ShapeToRoot * rootToWorld;
-                for (int i = 0; i < 4; i++)
-                    for (int j = 0; j < 4; j++)
-                        Assert.True(MathF.Abs(expected[i, j] - actual[i, j]) < 1e-4f, $"{change}: {m.GameObject.Name} placed at {actual}, not {expected}");
-                Assert.Same(m.EffectiveMaterial, part.EffectiveMaterial);
-                Assert.Equal(m.Shape, part.Shape);
-                Assert.Equal(RenderIndex.Reach(m), MathF.Max(MathF.Abs(part.Size.X * rootScale.X), MathF.Abs(part.Size.Z * rootScale.Z)) * 0.5f, 4);
-            }
-            Assert.Equal(shown, offered);
+            int shown = (turn + 1) % 2;
+            car.Looks[1 - shown].SetActive(false);
+            car.Looks[shown].SetActive(true);
+            car.Root.Transform.Position += new Vector3(0.3f, 0f, 0f);
+            car.Hubs[shown].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
+            f.Sync(view);
+            AssertPlaced(f, car, view, $"turn {turn}");
+            Assert.Equal(held, f.Index.GroupNodeCount);
         }
+        car.Root.SetActive(false);
+        f.Sync(view);
+        Assert.Equal(0, f.Index.GroupNodeCount);
+    }
+
+    /// <summary>Every shown part of <paramref name="car"/> is offered, placed where its transforms say, with its material.</summary>
+    private static void AssertPlaced(Fixture f, Car car, in ViewRect view, string what)
+    {
+        var moving = new List<int>();
+        f.Index.Gather(view, view, moving, new List<Renderer>(), new List<RenderCell>());
+        var shown = car.Parts.Where(p => p.IsLive).ToHashSet();
+        var offered = new HashSet<MeshRenderer>();
+        foreach (int slot in moving)
+        {
+            var m = f.Index.MeshAt(slot);
+            Assert.True(f.Index.InGroup(slot));
+            offered.Add(m);
+            ref readonly var part = ref f.Index.PartOf(slot, out var rootToWorld, out var rootScale);
+            var expected = ShapeToWorldUnread(m);
+            var actual = part.ShapeToRoot * rootToWorld;
+            for (int i = 0; i < 4; i++)
+                for (int j = 0; j < 4; j++)
+                    Assert.True(MathF.Abs(expected[i, j] - actual[i, j]) < 1e-4f, $"{what}: {m.GameObject.Name} placed at {actual}, not {expected}");
+            Assert.Same(m.EffectiveMaterial, part.EffectiveMaterial);
+            Assert.Equal(m.Shape, part.Shape);
+            Assert.Equal(RenderIndex.Reach(m), MathF.Max(MathF.Abs(part.Size.X * rootScale.X), MathF.Abs(part.Size.Z * rootScale.Z)) * 0.5f, 4);
+        }
+        Assert.Equal(shown, offered);
     }
 
     /// <summary>Where a mesh's shape lies, worked out from the local placements up the chain, leaving each transform's own world matrix unread.</summary>

@@ -215,6 +215,9 @@ public sealed class RenderIndex
     public int Count => _entryCount - _freeSlots.Count;
     public int CellCount => _cells.Length;
 
+    /// <summary>How many transforms between render groups' roots and their meshes the index keeps placed.</summary>
+    public int GroupNodeCount => _nodeCount - _freeNodes.Count;
+
     /// <summary>
     /// Brings the index up to date with <paramref name="scene"/>: the renderers its change notes name, or,
     /// for a scene not seen before, the live renderers <paramref name="walk"/> finds.
