@@ -39,7 +39,7 @@ public sealed class Camera : Component
     // A corner ray that looks above the horizon counts as meeting the plane this far along.
     private const float GroundFar = 250f;
 
-    private (Vector3 Position, Quaternion Rotation, int Width, int Height, float Fov, float Size, bool Ortho) _seenPose;
+    private (Vector3 Position, Quaternion Rotation, int Width, int Height, float Fov, float Size, float Near, bool Ortho) _seenPose;
     private GroundRect _seen;
     private bool _seenKnown;
 
@@ -51,7 +51,7 @@ public sealed class Camera : Component
     {
         get
         {
-            var pose = (Transform.Position, Transform.Rotation, PixelWidth, PixelHeight, FieldOfView, OrthographicSize, Orthographic);
+            var pose = (Transform.Position, Transform.Rotation, PixelWidth, PixelHeight, FieldOfView, OrthographicSize, NearClip, Orthographic);
             if (_seenKnown && pose == _seenPose) return _seen;
             _seen = GroundAt(0f, SeenMargin);
             _seenPose = pose;
