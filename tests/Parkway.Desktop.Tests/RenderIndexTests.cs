@@ -9,7 +9,7 @@ public class RenderIndexTests
 {
     private static readonly float Cell = RenderIndex.CellSize;
 
-    private sealed class Fixture : IDisposable
+    public sealed class Fixture : IDisposable
     {
         public readonly Runtime Runtime;
         public readonly RenderIndex Index = new();
@@ -247,5 +247,142 @@ public class RenderIndexTests
             var far = new ViewRect(view.MinX - 2 * Cell, view.MaxX + 2 * Cell, view.MinZ - 2 * Cell, view.MaxZ + 2 * Cell);
             Assert.All(offered.Except(expected), m => Assert.True(far.Touches(m.Transform.Position, 0f), $"frame {frame}: {m.Transform.Position} is far from the view"));
         }
+    }
+
+    /// <summary>A car-like group: a root, a model under it with two looks, each a body that leans and a wheel hub that rolls.</summary>
+    public sealed class Car
+    {
+        public readonly GameObject Root, Model;
+        public readonly GameObject[] Looks = new GameObject[2];
+        public readonly Transform[] Bodies = new Transform[2], Hubs = new Transform[2];
+        public readonly List<MeshRenderer> Parts = new();
+        public readonly MeshRenderer[] Shells = new MeshRenderer[2];
+        public readonly Material Paint = new("Paint", Color.White), Other = new("Other", new Color(0.2f, 0.4f, 0.9f));
+
+        public Car(Fixture f, Vector3 at)
+        {
+            Root = f.Scene.CreateObject("Car");
+            Root.RenderGroup = true;
+            Root.RenderGroupReach = 3f;
+            Root.Transform.Position = at;
+            Model = f.Scene.CreateObject("Model", Root.Transform);
+            for (int i = 0; i < 2; i++)
+            {
+                Looks[i] = f.Scene.CreateObject($"Look{i}", Model.Transform);
+                Bodies[i] = f.Scene.CreateObject("Body", Looks[i].Transform).Transform;
+                Bodies[i].LocalPosition = new Vector3(0f, 0.3f, 0f);
+                Shells[i] = f.Mesh(at + new Vector3(0f, 0.6f, 0f), Bodies[i]);
+                Shells[i].SharedMaterial = Paint;
+                var roof = f.Mesh(at + new Vector3(0f, 1f, 0.2f), Bodies[i]);
+                roof.MaterialSource = Shells[i]; // painted like the body
+                roof.LocalOffset = new Vector3(0f, 0.1f, 0f);
+                Hubs[i] = f.Scene.CreateObject("Hub", Looks[i].Transform).Transform;
+                Hubs[i].LocalPosition = new Vector3(-0.4f, 0.15f, 0.5f);
+                var tyre = f.Mesh(at + new Vector3(-0.45f, 0.15f, 0.5f), Hubs[i]);
+                tyre.MeshScale = new Vector3(0.3f, 0.1f, 0.3f);
+                tyre.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+                Parts.AddRange(new[] { Shells[i], roof, tyre });
+            }
+            Looks[1].SetActive(false);
+        }
+    }
+
+    public static TheoryData<string, Action<Car>> CarChanges => new()
+    {
+        { "a wheel rolls", c => c.Hubs[0].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.3f) },
+        { "the body leans", c => c.Bodies[0].LocalEulerAngles = new Vector3(3f, 0f, -2f) },
+        { "the model rocks", c => c.Model.Transform.LocalEulerAngles = new Vector3(0f, 0f, 4f) },
+        { "the other look is shown", c => { c.Looks[0].SetActive(false); c.Looks[1].SetActive(true); } },
+        { "the body is painted another colour", c => c.Shells[0].SharedMaterial = c.Other },
+        { "the paint itself changes", c => c.Paint.Color = new Color(0.9f, 0.1f, 0.1f) },
+        { "a part grows and sits off its centre", c => { c.Parts[0].MeshScale = new Vector3(1.2f, 0.5f, 1.8f); c.Parts[0].LocalOffset = new Vector3(0f, 0.2f, 0f); } },
+        { "the whole car is mirrored", c => c.Root.Transform.LocalScale = new Vector3(-1f, 1f, 1f) },
+        { "a wheel hub is mirrored", c => c.Hubs[0].LocalScale = new Vector3(1f, 1f, -1f) },
+        { "a part itself turns and moves", c => { c.Parts[2].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f); c.Parts[1].Transform.LocalPosition += new Vector3(0f, 0.2f, 0f); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(CarChanges))]
+    public void A_cars_part_as_the_index_keeps_it_in_the_cars_space_follows_every_change_below_the_car_while_it_drives(string change, Action<Car> apply)
+    {
+        _ = change;
+        using var f = new Fixture();
+        var car = new Car(f, new Vector3(10f, 0f, 10f));
+        var view = Around(car.Root.Transform.Position, 30f);
+        f.Sync(view);
+        Check();
+        for (int frame = 0; frame < 6; frame++)
+        {
+            // The car drives on; its parts' own world matrices are never read, so they stay stale and a
+            // change below the car finds them so.
+            car.Root.Transform.Position += new Vector3(0.3f, 0f, 0.1f);
+            car.Root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f * frame);
+            if (frame == 2) apply(car);
+            f.Sync(view);
+            Check();
+        }
+
+        void Check() => AssertPlaced(f, car, view, change);
+    }
+
+    [Fact]
+    public void A_car_showing_its_looks_in_turn_keeps_placing_each_right_and_lets_go_of_what_a_hidden_look_held()
+    {
+        using var f = new Fixture();
+        var car = new Car(f, new Vector3(10f, 0f, 10f));
+        var view = Around(car.Root.Transform.Position, 30f);
+        f.Sync(view);
+        AssertPlaced(f, car, view, "first look");
+        int held = f.Index.GroupNodeCount;
+        Assert.True(held > 0);
+        for (int turn = 0; turn < 6; turn++)
+        {
+            int shown = (turn + 1) % 2;
+            car.Looks[1 - shown].SetActive(false);
+            car.Looks[shown].SetActive(true);
+            car.Root.Transform.Position += new Vector3(0.3f, 0f, 0f);
+            car.Hubs[shown].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
+            f.Sync(view);
+            AssertPlaced(f, car, view, $"turn {turn}");
+            Assert.Equal(held, f.Index.GroupNodeCount);
+        }
+        car.Root.SetActive(false);
+        f.Sync(view);
+        Assert.Equal(0, f.Index.GroupNodeCount);
+    }
+
+    /// <summary>Every shown part of <paramref name="car"/> is offered, placed where its transforms say, with its material.</summary>
+    private static void AssertPlaced(Fixture f, Car car, in ViewRect view, string what)
+    {
+        var moving = new List<int>();
+        f.Index.Gather(view, view, moving, new List<Renderer>(), new List<RenderCell>());
+        var shown = car.Parts.Where(p => p.IsLive).ToHashSet();
+        var offered = new HashSet<MeshRenderer>();
+        foreach (int slot in moving)
+        {
+            var m = f.Index.MeshAt(slot);
+            Assert.True(f.Index.InGroup(slot));
+            offered.Add(m);
+            ref readonly var part = ref f.Index.PartOf(slot, out var rootToWorld, out var rootScale);
+            var expected = ShapeToWorldUnread(m);
+            var actual = part.ShapeToRoot * rootToWorld;
+            for (int i = 0; i < 4; i++)
+                for (int j = 0; j < 4; j++)
+                    Assert.True(MathF.Abs(expected[i, j] - actual[i, j]) < 1e-4f, $"{what}: {m.GameObject.Name} placed at {actual}, not {expected}");
+            Assert.Same(m.EffectiveMaterial, part.EffectiveMaterial);
+            Assert.Equal(m.Shape, part.Shape);
+            Assert.Equal(RenderIndex.Reach(m), MathF.Max(MathF.Abs(part.Size.X * rootScale.X), MathF.Abs(part.Size.Z * rootScale.Z)) * 0.5f, 4);
+        }
+        Assert.Equal(shown, offered);
+    }
+
+    /// <summary>Where a mesh's shape lies, worked out from the local placements up the chain, leaving each transform's own world matrix unread.</summary>
+    private static Matrix4x4 ShapeToWorldUnread(MeshRenderer m)
+    {
+        var s = m.MeshScale;
+        var o = m.LocalOffset;
+        var world = new Matrix4x4(s.X, 0, 0, 0, 0, s.Y, 0, 0, 0, 0, s.Z, 0, o.X, o.Y, o.Z, 1);
+        for (var t = m.Transform; t is not null; t = t.Parent) world *= t.LocalMatrix;
+        return world;
     }
 }

@@ -15,6 +15,8 @@ public readonly record struct ViewRect(float MinX, float MaxX, float MinZ, float
     public bool Overlaps(float minX, float maxX, float minZ, float maxZ) =>
         maxX >= MinX && minX <= MaxX && maxZ >= MinZ && minZ <= MaxZ;
 
+    public static ViewRect Of(in GroundRect g) => new(g.MinX, g.MaxX, g.MinZ, g.MaxZ);
+
     public ViewRect Union(in ViewRect o) =>
         new(MathF.Min(MinX, o.MinX), MathF.Max(MaxX, o.MaxX), MathF.Min(MinZ, o.MinZ), MathF.Max(MaxZ, o.MaxZ));
 }
@@ -118,10 +120,69 @@ public sealed class RenderIndex
         public int DeferredAt;
         public int SeenFrame = -1;
         public bool Seen;
+        public int PlaceFrame = -1;
+        public Matrix4x4 RootToWorld;
+        public Vector3 RootScale;
     }
 
+    /// <summary>
+    /// A transform between a group's root and its meshes' objects (a car's model, looks, body, wheel hubs), placed in
+    /// the root's space and checked once a frame; kept while a mesh or another node below it is filed.
+    /// </summary>
+    private struct Node
+    {
+        public Transform Transform;
+        public int Parent; // its node, or -1 under the root
+        public int Users; // the meshes and nodes right below it
+        public int Version; // the transform's, when placed
+        public int ParentStamp; // the parent node's stamp, when placed
+        public int Stamp; // rises when the placement changes
+        public int CheckedFrame;
+        public Matrix4x4 ToRoot;
+        public Vector3 Scale; // the local scales from it up to the root
+    }
+
+    /// <summary>
+    /// A render group's mesh as the index keeps it, in the group root's own space, so drawing it needs the root's
+    /// placement, that of its object's parent in the root's space (kept once a frame for all the group's meshes
+    /// below it), and its material source, but nothing read from the mesh or its object. Rebuilt after a change
+    /// noted for the mesh, its object's own placement among them; a change of a transform above it is found by
+    /// the transform's version, as the engine notes none while the transform's world matrix is stale, and the
+    /// world matrices below a group's root are never read.
+    /// </summary>
+    public struct GroupPart
+    {
+        internal bool Valid;
+        internal bool Built; // holds its node, valid or not
+        internal int Node; // the node of its object's parent, or -1 when that is the root
+        internal int NodeStamp;
+        internal Matrix4x4 ShapeToParent;
+        internal Vector3 OwnOrigin, OwnSize;
+        public MeshShape Shape;
+        /// <summary>Where the unit shape lies in the root's space.</summary>
+        public Matrix4x4 ShapeToRoot;
+        /// <summary>The mesh's object's origin in the root's space.</summary>
+        public Vector3 Origin;
+        /// <summary>The shape's size below the root: its own, times the scales between it and the root.</summary>
+        public Vector3 Size;
+        /// <summary>The material, when the mesh has its own (<see cref="Source"/> null).</summary>
+        public Material? Material;
+        /// <summary>The renderer the mesh takes its material from, read as it is drawn.</summary>
+        public Renderer? Source;
+
+        public readonly Material? EffectiveMaterial => Source is null ? Material : Source.EffectiveMaterial;
+    }
 
     private Entry[] _entries = new Entry[1024];
+    private GroupPart[] _parts = new GroupPart[1024];
+    // The nodes of all groups; those of hidden looks go when their meshes leave, so the pool stays the size of what
+    // is shown. Room from the start for some seven nodes each of a thousand cars, so traffic coming into view for
+    // the first time does not grow it frame after frame.
+    private const int NodeRoom = 8192;
+    private Node[] _nodes = new Node[NodeRoom];
+    private int _nodeCount;
+    private readonly Stack<int> _freeNodes = new(NodeRoom);
+    private readonly Dictionary<Transform, int> _nodeOf = new(NodeRoom);
     private int _entryCount;
     private readonly Stack<int> _freeSlots = new(1024);
     private readonly List<Group> _groups = new();
@@ -153,6 +214,9 @@ public sealed class RenderIndex
     public Scene? Scene => _scene;
     public int Count => _entryCount - _freeSlots.Count;
     public int CellCount => _cells.Length;
+
+    /// <summary>How many transforms between render groups' roots and their meshes the index keeps placed.</summary>
+    public int GroupNodeCount => _nodeCount - _freeNodes.Count;
 
     /// <summary>
     /// Brings the index up to date with <paramref name="scene"/>: the renderers its change notes name, or,
@@ -188,6 +252,8 @@ public sealed class RenderIndex
             int slot = r.HostSlot;
             if (slot >= 0 && slot < _entryCount && _entries[slot].Renderer == r && r.IsLive && !IsNear(_entries[slot].Cell))
             {
+                // A move of its group may file it before its turn comes, so what is kept of it goes now.
+                _parts[slot].Valid = false;
                 if (!_entries[slot].Deferred)
                 {
                     _entries[slot].Deferred = true;
@@ -304,6 +370,11 @@ public sealed class RenderIndex
         for (int i = 0; i < _entryCount; i++)
             if (_entries[i].Renderer is { } r && r.HostSlot >= 0) r.HostSlot = -1;
         Array.Clear(_entries, 0, _entryCount);
+        Array.Clear(_parts, 0, _entryCount);
+        Array.Clear(_nodes, 0, _nodeCount);
+        _nodeCount = 0;
+        _freeNodes.Clear();
+        _nodeOf.Clear();
         foreach (var g in _groups)
             if (g.Root.RenderGroupSlot >= 0) g.Root.RenderGroupSlot = -1;
         _groups.Clear();
@@ -358,6 +429,7 @@ public sealed class RenderIndex
     {
         int slot = r.HostSlot;
         if (slot >= 0 && (slot >= _entryCount || _entries[slot].Renderer != r)) slot = r.HostSlot = -1; // another index's number
+        if (slot >= 0) _parts[slot].Valid = false;
         if (!r.IsLive)
         {
             if (slot >= 0) Remove(slot);
@@ -377,7 +449,11 @@ public sealed class RenderIndex
         if (slot < 0)
         {
             slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _entryCount++;
-            if (slot >= _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+            if (slot >= _entries.Length)
+            {
+                Array.Resize(ref _entries, _entries.Length * 2);
+                Array.Resize(ref _parts, _entries.Length);
+            }
             _entries[slot] = new Entry { Renderer = r, Cell = cell, Group = -1, SceneOrder = SceneOrderOf(r) };
             r.HostSlot = slot;
             Insert(slot);
@@ -504,6 +580,8 @@ public sealed class RenderIndex
         LeaveGroup(slot);
         _entries[slot].Renderer.HostSlot = -1;
         _entries[slot] = default;
+        if (_parts[slot].Built) Release(_parts[slot].Node);
+        _parts[slot] = default;
         _freeSlots.Push(slot);
     }
 
@@ -611,6 +689,22 @@ public sealed class RenderIndex
     /// </summary>
     public void Gather(in ViewRect tall, ViewRect? seen, List<MeshRenderer> moving, List<Renderer> others, List<RenderCell> stillCells)
     {
+        _gathered.Clear();
+        Gather(tall, seen, _gathered, others, stillCells);
+        for (int i = 0; i < _gathered.Count; i++) moving.Add(MeshAt(_gathered[i]));
+    }
+
+    private readonly List<int> _gathered = new();
+
+    /// <summary>The mesh filed under <paramref name="slot"/>, a number <see cref="Gather(in ViewRect, ViewRect?, List{int}, List{Renderer}, List{RenderCell})"/> gave.</summary>
+    public MeshRenderer MeshAt(int slot) => (MeshRenderer)_entries[slot].Renderer;
+
+    /// <summary>
+    /// As the overload taking a list of meshes, giving each moving mesh by its number in the index, so a
+    /// render group's meshes can be drawn from what the index keeps of them (<see cref="PartOf"/>).
+    /// </summary>
+    public void Gather(in ViewRect tall, ViewRect? seen, List<int> moving, List<Renderer> others, List<RenderCell> stillCells)
+    {
         bool cullGroups = seen.HasValue;
         var seenRect = seen.GetValueOrDefault();
         // A mesh filed in a cell reaches at most a cell beyond it.
@@ -637,13 +731,155 @@ public sealed class RenderIndex
                         e.Static = true;
                         Insert(slot);
                     }
-                    else if (!cullGroups || e.Group < 0 || GroupSeen(e.Group, seenRect)) moving.Add(m);
+                    else if (!cullGroups || e.Group < 0 || GroupSeen(e.Group, seenRect)) moving.Add(slot);
                 }
                 if (cell.Statics.Count > 0 && tall.Overlaps(cell.StillMinX, cell.StillMaxX, cell.StillMinZ, cell.StillMaxZ))
                     stillCells.Add(cell);
             }
         }
-        for (int i = 0; i < _far.Count; i++) moving.Add((MeshRenderer)_entries[_far[i]].Renderer);
+        for (int i = 0; i < _far.Count; i++) moving.Add(_far[i]);
         for (int i = 0; i < _always.Count; i++) others.Add(_entries[_always[i]].Renderer);
+    }
+
+    /// <summary>
+    /// For a mesh of a render group, what the index keeps of it in the root's space (built now when a change
+    /// was noted since), and where the root is this frame; false for any other mesh.
+    /// </summary>
+    public bool InGroup(int slot) => _entries[slot].Group >= 0;
+
+    /// <summary>
+    /// What the index keeps of a render group's mesh (<see cref="InGroup"/>) in the root's space, built now when
+    /// a change was noted since, and where the root is this frame.
+    /// </summary>
+    public ref readonly GroupPart PartOf(int slot, out Matrix4x4 rootToWorld, out Vector3 rootScale)
+    {
+        var g = _groups[_entries[slot].Group];
+        if (g.PlaceFrame != _frame)
+        {
+            g.PlaceFrame = _frame;
+            var root = g.Root.Transform;
+            g.RootToWorld = root.LocalToWorld;
+            g.RootScale = root.LossyScale;
+        }
+        rootToWorld = g.RootToWorld;
+        rootScale = g.RootScale;
+        ref var p = ref _parts[slot];
+        if (!p.Valid) Build(ref p, g, (MeshRenderer)_entries[slot].Renderer);
+        if (p.Node < 0) return ref p;
+        Check(p.Node);
+        ref var node = ref _nodes[p.Node];
+        if (node.Stamp != p.NodeStamp)
+        {
+            // Moved within the group (a wheel rolled, the body leaned): a change for the mesh, though none was noted.
+            Place(ref p, node);
+            _entries[slot].LastChange = _frame;
+        }
+        return ref p;
+    }
+
+    /// <summary>Places a node in the root's space, once a frame, after its parent.</summary>
+    private void Check(int n)
+    {
+        var nodes = _nodes;
+        ref var node = ref nodes[n];
+        if (node.CheckedFrame == _frame) return;
+        node.CheckedFrame = _frame;
+        int parentStamp = 0;
+        if (node.Parent >= 0)
+        {
+            Check(node.Parent);
+            parentStamp = nodes[node.Parent].Stamp;
+        }
+        var t = node.Transform;
+        if (t.Version == node.Version && parentStamp == node.ParentStamp) return;
+        node.Version = t.Version;
+        node.ParentStamp = parentStamp;
+        node.Stamp++;
+        if (node.Parent >= 0)
+        {
+            ref var parent = ref nodes[node.Parent];
+            node.ToRoot = t.LocalMatrix * parent.ToRoot;
+            node.Scale = t.LocalScale * parent.Scale;
+        }
+        else
+        {
+            node.ToRoot = t.LocalMatrix;
+            node.Scale = t.LocalScale;
+        }
+    }
+
+    /// <summary>The node of <paramref name="t"/>, a transform below <paramref name="root"/>, with one more user; made (with those above it) when new.</summary>
+    private int Use(Transform t, Transform root)
+    {
+        if (_nodeOf.TryGetValue(t, out int n))
+        {
+            _nodes[n].Users++;
+            return n;
+        }
+        int parent = t.Parent is { } up && up != root ? Use(up, root) : -1;
+        if (_freeNodes.Count > 0) n = _freeNodes.Pop();
+        else
+        {
+            if (_nodeCount == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
+            n = _nodeCount++;
+        }
+        // Stamps start at one, so a mesh placed before its node ever was sees the change.
+        _nodes[n] = new Node { Transform = t, Parent = parent, Users = 1, Version = t.Version - 1, CheckedFrame = -1, Stamp = 1 };
+        _nodeOf.Add(t, n);
+        return n;
+    }
+
+    /// <summary>One user fewer for node <paramref name="n"/>; without any it goes, and so may those above it.</summary>
+    private void Release(int n)
+    {
+        while (n >= 0 && --_nodes[n].Users == 0)
+        {
+            int parent = _nodes[n].Parent;
+            _nodeOf.Remove(_nodes[n].Transform);
+            _nodes[n] = default;
+            _freeNodes.Push(n);
+            n = parent;
+        }
+    }
+
+    private void Build(ref GroupPart p, Group g, MeshRenderer m)
+    {
+        var t = m.Transform;
+        var parent = t.Parent;
+        var root = g.Root.Transform;
+        int before = p.Node;
+        bool had = p.Built;
+        // The new node first, so one the mesh keeps is not let go on the way.
+        p.Node = parent is not null && parent != root ? Use(parent, root) : -1;
+        if (had) Release(before);
+        p.Built = true;
+        var s = m.MeshScale;
+        var o = m.LocalOffset;
+        var local = new Matrix4x4(s.X, 0, 0, 0, 0, s.Y, 0, 0, 0, 0, s.Z, 0, o.X, o.Y, o.Z, 1);
+        var own = t.LocalMatrix;
+        p.ShapeToParent = local * own;
+        p.OwnOrigin = own.Translation;
+        p.OwnSize = s * t.LocalScale;
+        p.Shape = m.Shape;
+        p.Source = m.MaterialSource;
+        p.Material = p.Source is null ? m.SharedMaterial : null;
+        p.Valid = true;
+        if (p.Node < 0)
+        {
+            p.ShapeToRoot = p.ShapeToParent;
+            p.Origin = p.OwnOrigin;
+            p.Size = p.OwnSize;
+            return;
+        }
+        Check(p.Node);
+        Place(ref p, _nodes[p.Node]);
+    }
+
+    private static void Place(ref GroupPart p, in Node node)
+    {
+        p.NodeStamp = node.Stamp;
+        p.ShapeToRoot = p.ShapeToParent * node.ToRoot;
+        p.Origin = Vector3.Transform(p.OwnOrigin, node.ToRoot);
+        p.Size = p.OwnSize * node.Scale;
     }
 }

@@ -176,7 +176,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Action<Scene, List<Component>> _walkAll;
     private readonly RenderIndex _index = new();
     private readonly StillGeometry _still;
-    private readonly List<MeshRenderer> _moving = new();
+    private readonly List<int> _moving = new();
     private readonly List<Renderer> _others = new();
     private readonly List<RenderCell> _stillCells = new();
     private readonly List<MeshRenderer> _loose = new();
@@ -397,8 +397,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         StillGeometry.SortCells(_stillCells);
         foreach (var m in _loose)
             if (Wanted(m)) Take(m);
-        foreach (var m in _moving)
-            if (Wanted(m)) Take(m);
+        foreach (int slot in _moving)
+        {
+            if (_index.InGroup(slot)) TakePart(slot);
+            else if (_index.MeshAt(slot) is var m && Wanted(m)) Take(m);
+        }
         foreach (var r in _others)
             if (r.IsLive && Wanted(r)) Take(r);
     }
@@ -414,6 +417,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DirectionalLight => true,
         _ => false,
     };
+
+    /// <summary>
+    /// As <see cref="Wanted"/> and <see cref="Take"/> for a mesh of a render group, from what the index keeps of it
+    /// in the root's space: the root's placement and the material are all it reads. See-through meshes and those
+    /// without depth writes, drawn one by one, go the renderer's way.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void TakePart(int slot)
+    {
+        ref readonly var p = ref _index.PartOf(slot, out var rootToWorld, out var rootScale);
+        var material = p.EffectiveMaterial;
+        if (material is { IsTransparent: true })
+        {
+            Take(_index.MeshAt(slot));
+            return;
+        }
+        var size = p.Size * rootScale;
+        if (!_ground.Touches(Vector3.Transform(p.Origin, rootToWorld), MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z)) * 0.5f)) return;
+        if (p.Shape == MeshShape.Blob)
+        {
+            if (_wantBlobs) _blobs.Add(_shapes[(int)MeshShape.Blob], p.ShapeToRoot * rootToWorld, MeshBatch.ShadowColor(material));
+        }
+        else if (material is { ZWrite: false }) _opaqueNoDepthWrite.Add(_index.MeshAt(slot));
+        else _batch.Add(_shapes[(int)p.Shape], p.ShapeToRoot * rootToWorld, MeshBatch.VertexColor(material));
+    }
 
     /// <summary>Files a component the walk kept, in scene order.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -451,8 +479,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // Ground rectangle the camera sees, widened for things that stand up from the ground.
     private ViewRect _ground;
-    private const float ViewMargin = 4f;
-    private const float ViewFar = 250f;
 
     // Things stand no higher than this; the view at this height widens the search for see-through ones.
     private const float TallestThing = 12f;
@@ -470,24 +496,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The rectangle of the plane at <paramref name="height"/> that the camera sees, widened by the margin.</summary>
-    public static ViewRect ViewAt(Camera camera, float height)
-    {
-        float w = camera.PixelWidth, h = camera.PixelHeight;
-        var p = camera.Transform.Position;
-        float minX = p.X, maxX = p.X, minZ = p.Z, maxZ = p.Z;
-        Span<Vector2> corners = stackalloc Vector2[] { new(0, 0), new(w, 0), new(0, h), new(w, h) };
-        foreach (var c in corners)
-        {
-            var ray = camera.ScreenPointToRay(c);
-            // Where the corner ray meets the plane, or far along it when it looks above the horizon.
-            float above = ray.Origin.Y - height;
-            float t = ray.Direction.Y < -1e-4f && above > 0f ? (above / -ray.Direction.Y) : ViewFar;
-            var g = ray.Origin + ray.Direction * MathF.Min(t, ViewFar);
-            minX = MathF.Min(minX, g.X); maxX = MathF.Max(maxX, g.X);
-            minZ = MathF.Min(minZ, g.Z); maxZ = MathF.Max(maxZ, g.Z);
-        }
-        return new ViewRect(minX - ViewMargin, maxX + ViewMargin, minZ - ViewMargin, maxZ + ViewMargin);
-    }
+    public static ViewRect ViewAt(Camera camera, float height) =>
+        ViewRect.Of(height == 0f ? camera.SeenGround : camera.GroundAt(height, Camera.SeenMargin));
 
     /// <summary>Whether a mesh can be on screen: its centre lies over the seen ground, or it is large.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -61,6 +61,10 @@ public sealed class Transform
         get { Refresh(); return _localToWorld; }
     }
 
+    /// <summary>The placement under the parent as a matrix: scale, then rotation, then position.</summary>
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
     public Matrix4x4 WorldToLocal
     {
         get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; }
@@ -226,7 +230,27 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    private void MarkDirty() => MarkDirty(noteRenderers: true);
+    /// <summary>
+    /// Rises with every change of this transform's own placement under its parent, told or not: a host that keeps
+    /// what lies below a render group's root in the root's space compares these rather than read world matrices.
+    /// </summary>
+    public int Version { get; private set; }
+
+    private void MarkDirty()
+    {
+        Version++;
+        // Below a render group's root its own renderers hear of a change of their object's placement even while
+        // it is stale, so a host keeping them placed in the root's space need only watch the transforms above them.
+        if (!_dirty) MarkDirty(noteRenderers: true);
+        else if (BelowRenderGroup()) GameObject.NoteRenderChange();
+    }
+
+    private bool BelowRenderGroup()
+    {
+        for (var p = Parent; p is not null; p = p.Parent)
+            if (p.GameObject.RenderGroup) return true;
+        return false;
+    }
 
     /// <param name="noteRenderers">False below a render group's root that moved: the group's one note stands for them.</param>
     private void MarkDirty(bool noteRenderers)
@@ -247,9 +271,7 @@ public sealed class Transform
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale)
-                    * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
+        var local = LocalMatrix;
         if (Parent is null)
         {
             _localToWorld = local;

@@ -7,6 +7,14 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
+/// <summary>A rectangle of a horizontal plane (world x and z).</summary>
+public readonly record struct GroundRect(float MinX, float MaxX, float MinZ, float MaxZ)
+{
+    /// <summary>Whether something at <paramref name="centre"/> reaching <paramref name="reach"/> either way can lie in the rectangle.</summary>
+    public bool Touches(Vector3 centre, float reach) =>
+        centre.X + reach >= MinX && centre.X - reach <= MaxX && centre.Z + reach >= MinZ && centre.Z - reach <= MaxZ;
+}
+
 /// <summary>
 /// A camera looking along its object's forward (+z) axis. Screen points are window pixels with the
 /// origin at the top-left corner and y growing downward; the aspect ratio comes from the window.
@@ -25,6 +33,52 @@ public sealed class Camera : Component
     public float Aspect => Runtime.Screen.Aspect;
     public int PixelWidth => Runtime.Screen.Width;
     public int PixelHeight => Runtime.Screen.Height;
+
+    /// <summary>How far beyond the edges of the seen ground <see cref="SeenGround"/> reaches, for things standing up from it.</summary>
+    public const float SeenMargin = 4f;
+    // A corner ray that looks above the horizon counts as meeting the plane this far along.
+    private const float GroundFar = 250f;
+
+    private (Vector3 Position, Quaternion Rotation, int Width, int Height, float Fov, float Size, float Near, bool Ortho) _seenPose;
+    private GroundRect _seen;
+    private bool _seenKnown;
+
+    /// <summary>
+    /// The ground (y 0) the camera sees, widened by <see cref="SeenMargin"/>: a mesh is drawn only when it
+    /// touches it, so what lies wholly beyond it is not on screen. Worked out again only after the camera moved.
+    /// </summary>
+    public GroundRect SeenGround
+    {
+        get
+        {
+            var pose = (Transform.Position, Transform.Rotation, PixelWidth, PixelHeight, FieldOfView, OrthographicSize, NearClip, Orthographic);
+            if (_seenKnown && pose == _seenPose) return _seen;
+            _seen = GroundAt(0f, SeenMargin);
+            _seenPose = pose;
+            _seenKnown = true;
+            return _seen;
+        }
+    }
+
+    /// <summary>The rectangle of the plane at <paramref name="height"/> that the camera sees, widened by <paramref name="margin"/>.</summary>
+    public GroundRect GroundAt(float height, float margin)
+    {
+        float w = PixelWidth, h = PixelHeight;
+        var p = Transform.Position;
+        float minX = p.X, maxX = p.X, minZ = p.Z, maxZ = p.Z;
+        Span<Vector2> corners = stackalloc Vector2[] { new(0, 0), new(w, 0), new(0, h), new(w, h) };
+        foreach (var c in corners)
+        {
+            var ray = ScreenPointToRay(c);
+            // Where the corner ray meets the plane, or far along it when it looks above the horizon.
+            float above = ray.Origin.Y - height;
+            float t = ray.Direction.Y < -1e-4f && above > 0f ? (above / -ray.Direction.Y) : GroundFar;
+            var g = ray.Origin + ray.Direction * MathF.Min(t, GroundFar);
+            minX = MathF.Min(minX, g.X); maxX = MathF.Max(maxX, g.X);
+            minZ = MathF.Min(minZ, g.Z); maxZ = MathF.Max(maxZ, g.Z);
+        }
+        return new GroundRect(minX - margin, maxX + margin, minZ - margin, maxZ + margin);
+    }
 
     public Ray ScreenPointToRay(Vector2 screen)
     {

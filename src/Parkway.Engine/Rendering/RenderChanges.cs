@@ -9,7 +9,9 @@ namespace Parkway.Engine.Rendering;
 /// <remarks>
 /// A move is reported when a transform turns dirty; one already dirty reports nothing more, so a host
 /// reads the world matrix of each renderer it takes (which cleans it and its ancestors) to hear of the next move,
-/// and that of each render group's root it takes for the group's next move.
+/// and that of each render group's root it takes for the group's next move. Below a render group's root, a
+/// change of a renderer's own object is reported even while it is dirty; one of a transform above it is not,
+/// and shows in that transform's <see cref="Transform.Version"/>.
 /// </remarks>
 public sealed class RenderChanges
 {

@@ -53,4 +53,35 @@ public class CameraTests
         var cam = Cam(false);
         Assert.True(cam.WorldToScreenPoint(new Vector3(0, 20, -20)).Z < 0);
     }
+
+    public static TheoryData<string, Action<Camera>> Moves => new()
+    {
+        { "moved", c => c.Transform.Position += new Vector3(3, 0, 2) },
+        { "turned", c => c.Transform.EulerAngles = new Vector3(60, 10, 0) },
+        { "the window resized", c => c.Runtime.Screen.Width = 900 },
+        { "zoomed", c => { c.FieldOfView = 40f; c.OrthographicSize = 9f; } },
+        { "its near plane moved", c => c.NearClip = 2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void The_seen_ground_holds_the_corners_of_the_screen_on_the_ground_and_follows_every_change_of_the_view(string change, Action<Camera> act)
+    {
+        foreach (bool ortho in new[] { false, true })
+        {
+            var cam = Cam(ortho);
+            _ = cam.SeenGround;
+            act(cam);
+            var seen = cam.SeenGround;
+            Assert.Equal(cam.GroundAt(0f, Camera.SeenMargin), seen);
+            foreach (var corner in new[] { Vector2.Zero, new Vector2(cam.PixelWidth, 0), new Vector2(0, cam.PixelHeight), new Vector2(cam.PixelWidth, cam.PixelHeight) })
+            {
+                var ray = cam.ScreenPointToRay(corner);
+                if (ray.Direction.Y >= 0f) continue;
+                var g = ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
+                // Inside by the margin: what lies beyond it is off the screen.
+                Assert.True(seen.Touches(g, -Camera.SeenMargin + 1e-3f), $"{change}, ortho {ortho}: corner {g} beyond {seen}");
+            }
+        }
+    }
 }

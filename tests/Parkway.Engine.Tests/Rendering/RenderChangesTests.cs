@@ -117,6 +117,30 @@ public class RenderChangesTests
         Assert.Equal(new Renderer[] { f.Mesh }, f.Take());
     }
 
+    [Fact]
+    public void Below_a_render_group_a_part_s_own_change_is_noted_while_stale_and_every_change_raises_its_transform_s_version()
+    {
+        var f = new Fixture();
+        var model = f.Child.Transform.Parent!;
+        f.Parent.RenderGroup = true;
+        f.Parent.Transform.Position = new Vector3(1, 0, 0); // every part below is stale now, and stays so unread
+        f.Changes.TakeGroups();
+        int child = f.Child.Transform.Version, above = model.Version;
+        f.Child.Transform.LocalPosition = new Vector3(0, 1, 0);
+        Assert.Equal(new Renderer[] { f.Mesh }, f.Take());
+        // A stale transform above it notes nothing; its version tells.
+        model.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        Assert.Empty(f.Take());
+        Assert.Equal((child + 1, above + 1), (f.Child.Transform.Version, model.Version));
+
+        // Outside a group a stale transform notes nothing more, as before.
+        f.Parent.RenderGroup = false;
+        f.Parent.Transform.Position = new Vector3(2, 0, 0);
+        f.Take();
+        f.Child.Transform.LocalPosition = new Vector3(0, 2, 0);
+        Assert.Empty(f.Take());
+    }
+
     public static TheoryData<string, Action<Material>> MaterialChanges => new()
     {
         { "colour", m => m.Color = Color.Black },
