@@ -10,6 +10,12 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// <summary>A rectangle of a horizontal plane (world x and z).</summary>
 public readonly record struct GroundRect(float MinX, float MaxX, float MinZ, float MaxZ)
 {
+    public float Width => MaxX - MinX;
+    public float Depth => MaxZ - MinZ;
+
+    /// <summary>Whether the point lies strictly inside.</summary>
+    public bool Contains(float x, float z) => x > MinX && x < MaxX && z > MinZ && z < MaxZ;
+
     /// <summary>Whether something at <paramref name="centre"/> reaching <paramref name="reach"/> either way can lie in the rectangle.</summary>
     public bool Touches(Vector3 centre, float reach) =>
         centre.X + reach >= MinX && centre.X - reach <= MaxX && centre.Z + reach >= MinZ && centre.Z - reach <= MaxZ;

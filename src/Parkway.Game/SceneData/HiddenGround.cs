@@ -4,14 +4,6 @@ using Parkway.Engine.Rendering;
 
 namespace Parkway.Game.SceneData;
 
-/// <summary>A rectangle of ground, on the world's x and z.</summary>
-public readonly record struct GroundRect(float MinX, float MinZ, float MaxX, float MaxZ)
-{
-    public float Width => MaxX - MinX;
-    public float Depth => MaxZ - MinZ;
-    public bool Contains(float x, float z) => x > MinX && x < MaxX && z > MinZ && z < MaxZ;
-}
-
 /// <summary>
 /// Cuts a flat slab (the grass, a lot) into the pieces that can be seen: what lies under something
 /// opaque that stands on it (asphalt on the grass, bays on the lot) is left out, but for a margin under
@@ -77,7 +69,7 @@ public static class HiddenGround
                 for (int b = j; b <= j1; b++)
                     for (int a = i; a <= i1; a++)
                         open[b * nx + a] = false;
-                pieces.Add(new GroundRect(xs[i], zs[j], xs[i1 + 1], zs[j1 + 1]));
+                pieces.Add(new GroundRect(xs[i], xs[i1 + 1], zs[j], zs[j1 + 1]));
             }
         return pieces;
     }
@@ -163,7 +155,7 @@ public static class HiddenGround
         float halfZ = 0.5f * (MathF.Abs(m.M13) + MathF.Abs(m.M33));
         float halfY = 0.5f * MathF.Abs(m.M22);
         var c = m.Translation;
-        rect = new GroundRect(c.X - halfX, c.Z - halfZ, c.X + halfX, c.Z + halfZ);
+        rect = new GroundRect(c.X - halfX, c.X + halfX, c.Z - halfZ, c.Z + halfZ);
         bottom = c.Y - halfY;
         top = c.Y + halfY;
         return true;

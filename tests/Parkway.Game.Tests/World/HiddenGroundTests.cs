@@ -11,19 +11,19 @@ namespace Parkway.Game.Tests.World;
 /// </summary>
 public class HiddenGroundTests
 {
-    private static readonly GroundRect Slab = new(0f, 0f, 10f, 6f);
+    private static readonly GroundRect Slab = new(0f, 10f, 0f, 6f);
 
     public static TheoryData<string, GroundRect[], float, float> Cases => new()
     {
         // name, covers, margin, the area left
         { "nothing covers it", [], 0.25f, 60f },
-        { "a cover in the middle leaves a frame", [new(3f, 2f, 7f, 4f)], 0.5f, 60f - 3f * 1f },
-        { "two covers side by side shrink as one", [new(2f, 1f, 5f, 5f), new(5f, 1f, 8f, 5f)], 0.5f, 60f - 5f * 3f },
-        { "overlapping covers", [new(2f, 1f, 6f, 5f), new(4f, 1f, 8f, 5f)], 0.5f, 60f - 5f * 3f },
-        { "a cover past the edge is cut at the edge", [new(8f, -2f, 14f, 3f)], 0.5f, 60f - 1.5f * 2.5f },
-        { "a cover narrower than twice the margin hides nothing", [new(4f, 0f, 4.8f, 6f)], 0.5f, 60f },
-        { "a cover over everything", [new(-1f, -1f, 11f, 7f)], 0.25f, 0f },
-        { "an L of two covers keeps its inner corner", [new(1f, 1f, 4f, 5f), new(4f, 1f, 9f, 3f)], 0.5f, 60f - (2f * 3f + 5f * 1f) },
+        { "a cover in the middle leaves a frame", [new(3f, 7f, 2f, 4f)], 0.5f, 60f - 3f * 1f },
+        { "two covers side by side shrink as one", [new(2f, 5f, 1f, 5f), new(5f, 8f, 1f, 5f)], 0.5f, 60f - 5f * 3f },
+        { "overlapping covers", [new(2f, 6f, 1f, 5f), new(4f, 8f, 1f, 5f)], 0.5f, 60f - 5f * 3f },
+        { "a cover past the edge is cut at the edge", [new(8f, 14f, -2f, 3f)], 0.5f, 60f - 1.5f * 2.5f },
+        { "a cover narrower than twice the margin hides nothing", [new(4f, 4.8f, 0f, 6f)], 0.5f, 60f },
+        { "a cover over everything", [new(-1f, 11f, -1f, 7f)], 0.25f, 0f },
+        { "an L of two covers keeps its inner corner", [new(1f, 4f, 1f, 5f), new(4f, 9f, 1f, 3f)], 0.5f, 60f - (2f * 3f + 5f * 1f) },
     };
 
     [Theory]
@@ -51,10 +51,10 @@ public class HiddenGroundTests
         var streets = new List<GroundRect>();
         for (int i = 0; i < 4; i++)
         {
-            streets.Add(new GroundRect(i * 10f, -5f, i * 10f + 2f, 45f));
-            streets.Add(new GroundRect(-5f, i * 10f, 45f, i * 10f + 2f));
+            streets.Add(new GroundRect(i * 10f, i * 10f + 2f, -5f, 45f));
+            streets.Add(new GroundRect(-5f, 45f, i * 10f, i * 10f + 2f));
         }
-        var pieces = HiddenGround.Visible(new GroundRect(1f, 1f, 31f, 31f), streets, 0.25f);
+        var pieces = HiddenGround.Visible(new GroundRect(1f, 31f, 1f, 31f), streets, 0.25f);
         Assert.Equal(9, pieces.Count);
     }
 
