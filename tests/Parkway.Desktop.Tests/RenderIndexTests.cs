@@ -36,10 +36,10 @@ public class RenderIndexTests
         public void Sync() => Index.Sync(Scene, (s, found) => _walk.Run(s, found.Add));
 
         /// <summary>As the renderer syncs: changes far from the view it is about to gather wait.</summary>
-        public void Sync(in ViewRect view) => Index.Sync(Scene, (s, found) => _walk.Run(s, found.Add), view);
+        public void Sync(in GroundRect view) => Index.Sync(Scene, (s, found) => _walk.Run(s, found.Add), view);
 
         /// <summary>Frames with nothing changing, long enough for what stands still to count as still.</summary>
-        public void Settle(in ViewRect view)
+        public void Settle(in GroundRect view)
         {
             for (int i = 0; i <= RenderIndex.QuietFrames; i++)
             {
@@ -49,7 +49,7 @@ public class RenderIndexTests
         }
 
         /// <summary>What the index offers for a view: the moving meshes, the other renderers, the still cells.</summary>
-        public (List<MeshRenderer> Moving, List<Renderer> Others, List<RenderCell> Still) Gather(in ViewRect view, ViewRect? seen = null)
+        public (List<MeshRenderer> Moving, List<Renderer> Others, List<RenderCell> Still) Gather(in GroundRect view, GroundRect? seen = null)
         {
             var result = (new List<MeshRenderer>(), new List<Renderer>(), new List<RenderCell>());
             Index.Gather(view, seen, result.Item1, result.Item2, result.Item3);
@@ -61,7 +61,7 @@ public class RenderIndexTests
         /// all those of the cells near the view, and the ones too large or too far out for a cell), and all
         /// of the still cells' meshes, whose buffers are drawn whole.
         /// </summary>
-        public HashSet<MeshRenderer> Offered(in ViewRect view, bool cullGroups = false)
+        public HashSet<MeshRenderer> Offered(in GroundRect view, bool cullGroups = false)
         {
             var (moving, _, still) = Gather(view, cullGroups ? view : null);
             var set = new HashSet<MeshRenderer>();
@@ -74,7 +74,7 @@ public class RenderIndexTests
         public void Dispose() => _walk.Dispose();
     }
 
-    private static ViewRect Around(Vector3 p, float half = 2f) => new(p.X - half, p.X + half, p.Z - half, p.Z + half);
+    private static GroundRect Around(Vector3 p, float half = 2f) => new(p.X - half, p.X + half, p.Z - half, p.Z + half);
 
     [Theory]
     [InlineData(false)]
@@ -184,7 +184,7 @@ public class RenderIndexTests
     }
 
     /// <summary>Brute force: every live mesh whose centre, widened by its reach, lies over the view.</summary>
-    private static HashSet<MeshRenderer> Visible(Scene scene, in ViewRect view)
+    private static HashSet<MeshRenderer> Visible(Scene scene, in GroundRect view)
     {
         var all = new List<MeshRenderer>();
         foreach (var root in scene.Roots) root.GetComponentsInChildren(all);
@@ -236,7 +236,7 @@ public class RenderIndexTests
             if (frame % 17 == 0) parents[rnd.Next(parents.Count)].Transform.LocalScale = Vector3.One * (0.8f + 0.4f * rnd.NextSingle());
 
             var c = Anywhere();
-            var view = new ViewRect(c.X - 15f, c.X + 15f, c.Z - 22f, c.Z + 22f);
+            var view = new GroundRect(c.X - 15f, c.X + 15f, c.Z - 22f, c.Z + 22f);
             if (deferring) f.Sync(view);
             else f.Sync();
             var offered = f.Offered(view, cullGroups: groups);
@@ -244,7 +244,7 @@ public class RenderIndexTests
             Assert.True(offered.IsSupersetOf(expected), $"frame {frame}: {expected.Except(offered).Count()} visible meshes missing");
             Assert.All(offered, m => Assert.True(m.IsLive, $"frame {frame}: a mesh not live is offered"));
             // Beyond the visible ones it offers only still meshes of cells at the edge of the view.
-            var far = new ViewRect(view.MinX - 2 * Cell, view.MaxX + 2 * Cell, view.MinZ - 2 * Cell, view.MaxZ + 2 * Cell);
+            var far = new GroundRect(view.MinX - 2 * Cell, view.MaxX + 2 * Cell, view.MinZ - 2 * Cell, view.MaxZ + 2 * Cell);
             Assert.All(offered.Except(expected), m => Assert.True(far.Touches(m.Transform.Position, 0f), $"frame {frame}: {m.Transform.Position} is far from the view"));
         }
     }
@@ -352,7 +352,7 @@ public class RenderIndexTests
     }
 
     /// <summary>Every shown part of <paramref name="car"/> is offered, placed where its transforms say, with its material.</summary>
-    private static void AssertPlaced(Fixture f, Car car, in ViewRect view, string what)
+    private static void AssertPlaced(Fixture f, Car car, in GroundRect view, string what)
     {
         var moving = new List<int>();
         f.Index.Gather(view, view, moving, new List<Renderer>(), new List<RenderCell>());

@@ -5,22 +5,6 @@ using Parkway.Engine.Rendering;
 
 namespace Parkway.Desktop.Rendering;
 
-/// <summary>A rectangle of the ground (world x and z) that the camera sees.</summary>
-public readonly record struct ViewRect(float MinX, float MaxX, float MinZ, float MaxZ)
-{
-    /// <summary>Whether something at <paramref name="centre"/> reaching <paramref name="reach"/> either way can lie in the rectangle.</summary>
-    public bool Touches(Vector3 centre, float reach) =>
-        centre.X + reach >= MinX && centre.X - reach <= MaxX && centre.Z + reach >= MinZ && centre.Z - reach <= MaxZ;
-
-    public bool Overlaps(float minX, float maxX, float minZ, float maxZ) =>
-        maxX >= MinX && minX <= MaxX && maxZ >= MinZ && minZ <= MaxZ;
-
-    public static ViewRect Of(in GroundRect g) => new(g.MinX, g.MaxX, g.MinZ, g.MaxZ);
-
-    public ViewRect Union(in ViewRect o) =>
-        new(MathF.Min(MinX, o.MinX), MathF.Max(MaxX, o.MaxX), MathF.Min(MinZ, o.MinZ), MathF.Max(MaxZ, o.MaxZ));
-}
-
 /// <summary>
 /// One square of the render grid: the meshes whose centre lies in it, split into those that moved or
 /// changed lately (drawn from a batch refilled each frame) and those that have stood still for a while,
@@ -238,7 +222,7 @@ public sealed class RenderIndex
     /// from <paramref name="tall"/> (the rectangle the next <see cref="Gather"/> is given) are held back until
     /// their cell comes near, or their turn to be re-filed comes.
     /// </summary>
-    public void Sync(Scene scene, Action<Scene, List<Component>> walk, in ViewRect tall)
+    public void Sync(Scene scene, Action<Scene, List<Component>> walk, in GroundRect tall)
     {
         _frame++;
         if (scene != _scene) Reset(scene, walk);
@@ -338,7 +322,7 @@ public sealed class RenderIndex
         }
     }
 
-    private (int, int, int, int) NearRange(in ViewRect tall)
+    private (int, int, int, int) NearRange(in GroundRect tall)
     {
         float margin = NearCells * CellSize;
         return ((int)MathF.Floor((tall.MinX - margin - _originX) / CellSize), (int)MathF.Floor((tall.MaxX + margin - _originX) / CellSize),
@@ -560,7 +544,7 @@ public sealed class RenderIndex
     /// root is and how far its parts reach from it (<see cref="GameObject.RenderGroupReach"/>); those of a group
     /// that cannot are not offered at all.
     /// </summary>
-    private bool GroupSeen(int n, in ViewRect seen)
+    private bool GroupSeen(int n, in GroundRect seen)
     {
         var g = _groups[n];
         if (g.SeenFrame == _frame) return g.Seen;
@@ -679,15 +663,15 @@ public sealed class RenderIndex
     /// and the cells whose still meshes cover ground <paramref name="tall"/> touches. Meshes quiet long
     /// enough in those cells join the still part on the way.
     /// </summary>
-    public void Gather(in ViewRect tall, List<MeshRenderer> moving, List<Renderer> others, List<RenderCell> stillCells) =>
+    public void Gather(in GroundRect tall, List<MeshRenderer> moving, List<Renderer> others, List<RenderCell> stillCells) =>
         Gather(tall, null, moving, others, stillCells);
 
     /// <summary>
-    /// As <see cref="Gather(in ViewRect, List{MeshRenderer}, List{Renderer}, List{RenderCell})"/>, leaving out
+    /// As <see cref="Gather(in GroundRect, List{MeshRenderer}, List{Renderer}, List{RenderCell})"/>, leaving out
     /// the parts of render groups none of whose parts can touch <paramref name="seen"/> (the ground a mesh must
     /// touch to be drawn), so a car beside the view costs one test, not one per part.
     /// </summary>
-    public void Gather(in ViewRect tall, ViewRect? seen, List<MeshRenderer> moving, List<Renderer> others, List<RenderCell> stillCells)
+    public void Gather(in GroundRect tall, GroundRect? seen, List<MeshRenderer> moving, List<Renderer> others, List<RenderCell> stillCells)
     {
         _gathered.Clear();
         Gather(tall, seen, _gathered, others, stillCells);
@@ -696,19 +680,19 @@ public sealed class RenderIndex
 
     private readonly List<int> _gathered = new();
 
-    /// <summary>The mesh filed under <paramref name="slot"/>, a number <see cref="Gather(in ViewRect, ViewRect?, List{int}, List{Renderer}, List{RenderCell})"/> gave.</summary>
+    /// <summary>The mesh filed under <paramref name="slot"/>, a number <see cref="Gather(in GroundRect, GroundRect?, List{int}, List{Renderer}, List{RenderCell})"/> gave.</summary>
     public MeshRenderer MeshAt(int slot) => (MeshRenderer)_entries[slot].Renderer;
 
     /// <summary>
     /// As the overload taking a list of meshes, giving each moving mesh by its number in the index, so a
     /// render group's meshes can be drawn from what the index keeps of them (<see cref="PartOf"/>).
     /// </summary>
-    public void Gather(in ViewRect tall, ViewRect? seen, List<int> moving, List<Renderer> others, List<RenderCell> stillCells)
+    public void Gather(in GroundRect tall, GroundRect? seen, List<int> moving, List<Renderer> others, List<RenderCell> stillCells)
     {
         bool cullGroups = seen.HasValue;
         var seenRect = seen.GetValueOrDefault();
         // A mesh filed in a cell reaches at most a cell beyond it.
-        var near = new ViewRect(tall.MinX - CellSize, tall.MaxX + CellSize, tall.MinZ - CellSize, tall.MaxZ + CellSize);
+        var near = new GroundRect(tall.MinX - CellSize, tall.MaxX + CellSize, tall.MinZ - CellSize, tall.MaxZ + CellSize);
         int x0 = Math.Max(0, (int)MathF.Floor((near.MinX - _originX) / CellSize));
         int x1 = Math.Min(_columns - 1, (int)MathF.Floor((near.MaxX - _originX) / CellSize));
         int z0 = Math.Max(0, (int)MathF.Floor((near.MinZ - _originZ) / CellSize));

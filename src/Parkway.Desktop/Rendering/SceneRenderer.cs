@@ -478,7 +478,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static Vector3 WorldCentre(Renderer r) => r.Transform.TransformPoint(r.LocalOffset);
 
     // Ground rectangle the camera sees, widened for things that stand up from the ground.
-    private ViewRect _ground;
+    private GroundRect _ground;
 
     // Things stand no higher than this; the view at this height widens the search for see-through ones.
     private const float TallestThing = 12f;
@@ -487,7 +487,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// The seen ground rectangle (which opaque meshes are tested against), and the one covering the
     /// view from the ground up to <see cref="TallestThing"/>, where the index looks for anything to draw.
     /// </summary>
-    private (ViewRect Ground, ViewRect Tall) ComputeView(Camera camera)
+    private (GroundRect Ground, GroundRect Tall) ComputeView(Camera camera)
     {
         var ground = ViewAt(camera, 0f);
         var tall = ground.Union(ViewAt(camera, TallestThing));
@@ -496,8 +496,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The rectangle of the plane at <paramref name="height"/> that the camera sees, widened by the margin.</summary>
-    public static ViewRect ViewAt(Camera camera, float height) =>
-        ViewRect.Of(height == 0f ? camera.SeenGround : camera.GroundAt(height, Camera.SeenMargin));
+    public static GroundRect ViewAt(Camera camera, float height) =>
+        height == 0f ? camera.SeenGround : camera.GroundAt(height, Camera.SeenMargin);
 
     /// <summary>Whether a mesh can be on screen: its centre lies over the seen ground, or it is large.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -19,6 +19,12 @@ public readonly record struct GroundRect(float MinX, float MaxX, float MinZ, flo
     /// <summary>Whether something at <paramref name="centre"/> reaching <paramref name="reach"/> either way can lie in the rectangle.</summary>
     public bool Touches(Vector3 centre, float reach) =>
         centre.X + reach >= MinX && centre.X - reach <= MaxX && centre.Z + reach >= MinZ && centre.Z - reach <= MaxZ;
+
+    public bool Overlaps(float minX, float maxX, float minZ, float maxZ) =>
+        maxX >= MinX && minX <= MaxX && maxZ >= MinZ && minZ <= MaxZ;
+
+    public GroundRect Union(in GroundRect o) =>
+        new(MathF.Min(MinX, o.MinX), MathF.Max(MaxX, o.MaxX), MathF.Min(MinZ, o.MinZ), MathF.Max(MaxZ, o.MaxZ));
 }
 
 /// <summary>
