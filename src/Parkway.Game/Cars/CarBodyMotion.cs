@@ -73,13 +73,25 @@ public sealed class CarBodyMotion : Component
         }
         if (position == _lastPosition && forward == _lastForward && _lastSpeed == 0f && !_leaning) return;
 
-        var look = ShownLook();
         // The distance rolled, backwards when against the heading; across a turn the heading is the mean of before and after.
         var moved = position - _lastPosition;
         moved.Y = 0f;
         float travelled = moved.Length();
         if (Vector3.Dot(moved, _lastForward + forward) < 0f) travelled = -travelled;
         float speed = travelled / dt;
+        if (!InView(position))
+        {
+            // Out of sight it only keeps up with the drive, so it neither kicks on coming back nor writes a part
+            // nobody sees: most of the city's cars are off screen, and their writes were most of this work.
+            _lastPosition = position;
+            _lastForward = forward;
+            _lastSpeed = speed;
+            if (_leaning) _pitch = _roll = _pitchVelocity = _rollVelocity = 0f;
+            _leaning = false;
+            return;
+        }
+
+        var look = ShownLook();
         float turn = MathF.Atan2(Vector3.Cross(_lastForward, forward).Y, Vector3.Dot(_lastForward, forward));
         _lastPosition = position;
         _lastForward = forward;
@@ -107,6 +119,10 @@ public sealed class CarBodyMotion : Component
             foreach (var hub in look.wheels) hub.LocalRotation = roll;
         }
     }
+
+    /// <summary>Whether the main camera may see a car here; without a camera, always.</summary>
+    private bool InView(Vector3 position) =>
+        Scene.MainCamera is not { } camera || camera.SeenGround.Touches(position, GameObject.RenderGroupReach * MathF.Abs(Transform.LossyScale.X));
 
     private static void Spring(ref float value, ref float velocity, float dt)
     {

@@ -131,8 +131,17 @@ public class CarBodyMotionTests
         go.GetComponent<RoadCarDisabler>()!.Enabled = false;
         var car = go.GetComponent<Car>()!;
         car.Active(new Vector3(40f, 0f, 40f));
+        LookAt(g, new Vector3(40f, 0f, 40f));
         g.Frames(1);
         return (g, car, go.GetComponent<CarBodyMotion>()!);
+    }
+
+    /// <summary>Moves the main camera over the ground so that it sees <paramref name="point"/> in the middle.</summary>
+    private static void LookAt(GameFixture g, Vector3 point)
+    {
+        var camera = g.Scene.MainCamera!;
+        var seen = camera.SeenGround;
+        camera.Transform.Position += new Vector3(point.X - (seen.MinX + seen.MaxX) / 2, 0f, point.Z - (seen.MinZ + seen.MaxZ) / 2);
     }
 
     [Fact]
@@ -176,6 +185,7 @@ public class CarBodyMotionTests
         var (g, car, motion) = DrivingCar();
         var look = motion.looks[car.carLevel];
         car.Transform.Position += new Vector3(30f, 0, 0);
+        LookAt(g, car.Transform.Position);
         g.Frames(10);
         Assert.Equal(0f, Signed(look.body.LocalEulerAngles.Z), 0.01f);
         car.Transform.Position += new Vector3(0, 0, 0.2f);
@@ -187,6 +197,35 @@ public class CarBodyMotionTests
             most = MathF.Max(most, MathF.Abs(Signed(look.body.LocalEulerAngles.Z)));
         }
         Assert.InRange(most, 0.3f, 4f);
+    }
+
+    [Fact]
+    public void Out_of_sight_a_car_writes_no_part_and_drives_into_view_without_a_kick()
+    {
+        var (g, car, motion) = DrivingCar();
+        var look = motion.looks[car.carLevel];
+        LookAt(g, car.Transform.Position + new Vector3(80f, 0f, 0f));
+        int wheel = look.wheels[0].Version, body = look.body.Version;
+        for (int i = 0; i < 10; i++)
+        {
+            car.Transform.Position += new Vector3(0, 0, 0.2f);
+            g.Frames(1);
+        }
+        Assert.Equal(wheel, look.wheels[0].Version);
+        Assert.Equal(body, look.body.Version);
+
+        // Seen again at the same speed: the wheels roll on and the body stays level, as for a car that never left.
+        LookAt(g, car.Transform.Position);
+        var before = look.wheels[0].LocalRotation;
+        float most = 0f;
+        for (int i = 0; i < 10; i++)
+        {
+            car.Transform.Position += new Vector3(0, 0, 0.2f);
+            g.Frames(1);
+            most = MathF.Max(most, MathF.Abs(Signed(look.body.LocalEulerAngles.X)));
+        }
+        Assert.NotEqual(before, look.wheels[0].LocalRotation);
+        Assert.True(most < 0.05f, $"pitch {most}");
     }
 
     [Fact]
