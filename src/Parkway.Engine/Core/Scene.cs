@@ -118,7 +118,7 @@ public sealed class Scene
         if (c.IsDestroyed) return;
         if (c.LiveNotified)
         {
-            c.LiveNotified = false;
+            SetLive(c, false);
             c.CallOnDisable();
         }
         Routines.StopAll(c);
@@ -138,7 +138,7 @@ public sealed class Scene
             if (c.IsDestroyed) continue;
             if (c.LiveNotified)
             {
-                c.LiveNotified = false;
+                SetLive(c, false);
                 c.CallOnDisable();
             }
             if (c.Awoken) c.CallOnDestroy();
@@ -220,8 +220,8 @@ public sealed class Scene
         _components.Add(c);
         if (HasOwnUpdate(c.GetType()))
         {
+            // Listed once it is live (enabled on an active object), see SetLive.
             c.UpdateKey = _nextUpdateKey++;
-            if (c.UpdateEnabled) _updaters.Add(c);
         }
         if (!c.GameObject.ActiveInHierarchy) return;
         if (_deferDepth > 0) _deferredAwake.Add(c);
@@ -240,7 +240,7 @@ public sealed class Scene
 
     private void NotifyLive(Component c)
     {
-        c.LiveNotified = true;
+        SetLive(c, true);
         if (!c.Started) _pendingStart.Add(c);
         c.CallOnEnable();
     }
@@ -270,7 +270,7 @@ public sealed class Scene
         {
             var c = comps[i];
             if (!c.LiveNotified) continue;
-            c.LiveNotified = false;
+            SetLive(c, false);
             c.CallOnDisable();
         }
     }
@@ -285,9 +285,19 @@ public sealed class Scene
         }
         else if (c.LiveNotified)
         {
-            c.LiveNotified = false;
+            SetLive(c, false);
             c.CallOnDisable();
         }
+    }
+
+    /// <summary>
+    /// A component went live or stopped being so. Only live components with their Update on are listed for the
+    /// frame's updates: a switched-off car in a pool of hundreds costs the walk nothing.
+    /// </summary>
+    private void SetLive(Component c, bool live)
+    {
+        c.LiveNotified = live;
+        if (c.UpdateKey >= 0) OnUpdateSwitched(c);
     }
 
     private bool HasOwnUpdate(Type type)
@@ -334,18 +344,22 @@ public sealed class Scene
         }
     }
 
-    /// <summary>A component switched its Update on or off: it joins or leaves the list in its place in the order.</summary>
+    /// <summary>
+    /// A component switched its Update on or off, or went live or stopped being so: it joins or leaves the list in
+    /// its place in the order.
+    /// </summary>
     internal void OnUpdateSwitched(Component c)
     {
         int i = FindUpdater(c.UpdateKey);
         bool listed = i < _updaters.Count && _updaters[i] == c;
-        if (c.UpdateEnabled && !listed && !c.IsDestroyed)
+        bool wanted = c.UpdateEnabled && c.LiveNotified && !c.IsDestroyed;
+        if (wanted && !listed)
         {
             _updaters.Insert(i, c);
             // Before the walk's position: it missed its turn this frame, as a skipped component would.
             if (_walk >= 0 && i <= _walk) _walk++;
         }
-        else if (!c.UpdateEnabled && listed)
+        else if (!wanted && listed)
         {
             _updaters.RemoveAt(i);
             if (_walk >= 0 && i <= _walk) _walk--;

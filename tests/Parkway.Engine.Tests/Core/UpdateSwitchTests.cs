@@ -20,7 +20,20 @@ public class UpdateSwitchTests
         }
     }
 
-    private static (Runtime rt, Ticker[] t, List<string> journal) Four(string startOff)
+    /// <summary>The three ways a component stops being visited: its Update off, the component off, its object off.</summary>
+    public enum Way { Update, Component, Object }
+
+    private static void Switch(Ticker t, Way way, bool on)
+    {
+        switch (way)
+        {
+            case Way.Update: t.Switch(on); break;
+            case Way.Component: t.Enabled = on; break;
+            default: t.GameObject.SetActive(on); break;
+        }
+    }
+
+    private static (Runtime rt, Ticker[] t, List<string> journal) Four(string startOff, Way way = Way.Update)
     {
         var journal = new List<string>();
         var t = new Ticker[4];
@@ -31,30 +44,45 @@ public class UpdateSwitchTests
                 t[i] = s.CreateObject("T" + i).AddComponent<Ticker>();
                 t[i].Journal = journal;
                 t[i].Id = ((char)('a' + i)).ToString();
-                if (startOff.Contains(t[i].Id)) t[i].Switch(false);
             }
         });
+        rt.Step(TestScene.Dt);
+        foreach (var ticker in t)
+            if (startOff.Contains(ticker.Id)) Switch(ticker, way, false);
         rt.Step(TestScene.Dt);
         journal.Clear();
         return (rt, t, journal);
     }
 
-    // During b's update, one component is switched; the frame runs as if every component were visited in
-    // order and the switched-off ones skipped at their turn.
-    [Theory]
-    [InlineData("", 'c', false, "abd", "abd")]
-    [InlineData("", 'a', false, "abcd", "bcd")]
-    [InlineData("", 'b', false, "abcd", "acd")]
-    [InlineData("c", 'c', true, "abcd", "abcd")]
-    [InlineData("a", 'a', true, "bcd", "abcd")]
-    [InlineData("d", 'b', false, "abc", "ac")]
-    public void Switching_during_the_walk_acts_at_the_components_turn(string startOff, char target, bool on, string thisFrame, string nextFrame)
+    private static readonly (string StartOff, char Target, bool On, string ThisFrame, string NextFrame)[] Switches =
     {
-        var (rt, t, journal) = Four(startOff);
+        ("", 'c', false, "abd", "abd"),
+        ("", 'a', false, "abcd", "bcd"),
+        ("", 'b', false, "abcd", "acd"),
+        ("c", 'c', true, "abcd", "abcd"),
+        ("a", 'a', true, "bcd", "abcd"),
+        ("d", 'b', false, "abc", "ac"),
+    };
+
+    public static TheoryData<Way, string, char, bool, string, string> SwitchCases()
+    {
+        var data = new TheoryData<Way, string, char, bool, string, string>();
+        foreach (var way in Enum.GetValues<Way>())
+            foreach (var c in Switches) data.Add(way, c.StartOff, c.Target, c.On, c.ThisFrame, c.NextFrame);
+        return data;
+    }
+
+    // During b's update, one component is switched; the frame runs as if every component were visited in
+    // order and the switched-off ones skipped at their turn, whichever way it was switched.
+    [Theory]
+    [MemberData(nameof(SwitchCases))]
+    public void Switching_during_the_walk_acts_at_the_components_turn(Way way, string startOff, char target, bool on, string thisFrame, string nextFrame)
+    {
+        var (rt, t, journal) = Four(startOff, way);
         var switched = t[target - 'a'];
         t[1].During = () =>
         {
-            switched.Switch(on);
+            Switch(switched, way, on);
             t[1].During = null;
         };
         rt.Step(TestScene.Dt);
