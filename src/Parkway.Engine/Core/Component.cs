@@ -90,6 +90,12 @@ public abstract class Component
     protected virtual void Start() { }
     protected virtual void Update() { }
     protected virtual void OnApplicationQuit() { }
+
+    /// <summary>The host's camera came to see this object (<see cref="GameObject.IsVisible"/>).</summary>
+    protected virtual void OnBecameVisible() { }
+
+    /// <summary>The host's camera no longer sees this object (<see cref="GameObject.IsVisible"/>).</summary>
+    protected virtual void OnBecameInvisible() { }
     protected virtual void OnDestroy() { }
 
     internal void CallAwake() => Awake();
@@ -98,6 +104,8 @@ public abstract class Component
     internal void CallStart() => Start();
     internal void CallUpdate() => Update();
     internal void CallOnApplicationQuit() => OnApplicationQuit();
+    internal void CallOnBecameVisible() => OnBecameVisible();
+    internal void CallOnBecameInvisible() => OnBecameInvisible();
     internal void CallOnDestroy() => OnDestroy();
 
     /// <summary>Starts a timed routine; it runs at once up to its first wait. Returns null on an inactive object.</summary>

@@ -139,6 +139,30 @@ public sealed class GameObject
 
     internal bool GroupMoveNoted;
 
+    /// <summary>
+    /// Whether the host's camera may see this object (for a <see cref="RenderGroup"/>'s root: any renderer below it).
+    /// A host that draws only what its camera sees keeps it with <see cref="SetVisible"/>; where none does,
+    /// everything counts as seen.
+    /// </summary>
+    public bool IsVisible { get; private set; } = true;
+
+    /// <summary>
+    /// For a host: this object came into or went out of its camera's view. Its live components hear of it
+    /// (<see cref="Component.OnBecameVisible"/>, <see cref="Component.OnBecameInvisible"/>).
+    /// </summary>
+    public void SetVisible(bool visible)
+    {
+        if (IsVisible == visible || IsDestroyed) return;
+        IsVisible = visible;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (!c.LiveNotified || c.IsDestroyed) continue;
+            if (visible) c.CallOnBecameVisible();
+            else c.CallOnBecameInvisible();
+        }
+    }
+
     internal void NoteGroupMove() => Scene.RenderChanges?.NoteGroup(this);
 
     /// <summary>Tells the host's render index that this object's renderers moved or were shown or hidden.</summary>

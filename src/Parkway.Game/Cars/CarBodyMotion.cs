@@ -19,7 +19,8 @@ public sealed class CarLook
 /// Makes a car look alive from how it moved since the last frame, whoever moved it (the drive, parking,
 /// a nudge): the shown model's wheels roll with the distance, its body dips when the car brakes, rises
 /// when it sets off and leans out of a turn, each on a small spring; and the bay it parks in flashes
-/// once. Nothing here feeds back into play. A car standing still with its body settled costs a compare.
+/// once. Nothing here feeds back into play. A car standing still with its body settled costs a compare, and
+/// one the host's camera cannot see (<see cref="GameObject.IsVisible"/>) nothing.
 /// </summary>
 public sealed class CarBodyMotion : Component
 {
@@ -44,7 +45,7 @@ public sealed class CarBodyMotion : Component
     private Vector3 _lastPosition, _lastForward;
     private float _lastSpeed, _spin;
     private float _pitch, _pitchVelocity, _roll, _rollVelocity;
-    private bool _tracking, _leaning, _bodyTilted;
+    private bool _tracking, _resuming, _leaning, _bodyTilted;
     private ParkType _lastParkType;
     private float _flashLeft;
     private CarLook? _look;
@@ -52,7 +53,23 @@ public sealed class CarBodyMotion : Component
     protected override void OnEnable()
     {
         _tracking = false;
+        _resuming = false;
         _lastParkType = carParked?.parkType ?? ParkType.Empty;
+        UpdateEnabled = GameObject.IsVisible;
+    }
+
+    // Out of the camera's sight nothing of this shows, and most of the city's cars are: they cost nothing a frame.
+    protected override void OnBecameInvisible()
+    {
+        if (_flashLeft <= 0f) UpdateEnabled = false;
+    }
+
+    protected override void OnBecameVisible()
+    {
+        _tracking = false;
+        _resuming = true;
+        _lastParkType = carParked?.parkType ?? ParkType.Empty;
+        UpdateEnabled = true;
     }
 
     protected override void Update()
@@ -60,6 +77,12 @@ public sealed class CarBodyMotion : Component
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
         WatchParking(dt);
+        if (!GameObject.IsVisible)
+        {
+            // Gone from sight while its bay flashed: the flash has ended.
+            if (_flashLeft <= 0f) UpdateEnabled = false;
+            return;
+        }
 
         var position = Transform.Position;
         var forward = Transform.Forward;
@@ -79,16 +102,11 @@ public sealed class CarBodyMotion : Component
         float travelled = moved.Length();
         if (Vector3.Dot(moved, _lastForward + forward) < 0f) travelled = -travelled;
         float speed = travelled / dt;
-        if (!InView(position))
+        if (_resuming)
         {
-            // Out of sight it only keeps up with the drive, so it neither kicks on coming back nor writes a part
-            // nobody sees: most of the city's cars are off screen, and their writes were most of this work.
-            _lastPosition = position;
-            _lastForward = forward;
+            // Back in sight: it takes up the drive as it finds it, without the kick of setting off.
             _lastSpeed = speed;
-            if (_leaning) _pitch = _roll = _pitchVelocity = _rollVelocity = 0f;
-            _leaning = false;
-            return;
+            _resuming = false;
         }
 
         var look = ShownLook();
@@ -119,10 +137,6 @@ public sealed class CarBodyMotion : Component
             foreach (var hub in look.wheels) hub.LocalRotation = roll;
         }
     }
-
-    /// <summary>Whether the main camera may see a car here; without a camera, always.</summary>
-    private bool InView(Vector3 position) =>
-        Scene.MainCamera is not { } camera || camera.SeenGround.Touches(position, GameObject.RenderGroupReach * MathF.Abs(Transform.LossyScale.X));
 
     private static void Spring(ref float value, ref float velocity, float dt)
     {

@@ -204,6 +204,32 @@ public class LifecycleTests
         Assert.DoesNotContain("after.Update", journal);
     }
 
+    [Fact]
+    public void Visibility_is_told_to_the_live_components_of_the_object_once_per_change()
+    {
+        var journal = new List<string>();
+        GameObject go = null!;
+        Probe off = null!;
+        var rt = TestScene.Start(s =>
+        {
+            go = s.CreateObject("Car");
+            var on = go.AddComponent<Probe>(); on.Journal = journal; on.Id = "on";
+            off = go.AddComponent<Probe>(); off.Journal = journal; off.Id = "off";
+            off.Enabled = false;
+        });
+        rt.Step(TestScene.Dt);
+        journal.Clear();
+        Assert.True(go.IsVisible); // where no host culls, everything counts as seen
+        go.SetVisible(false);
+        go.SetVisible(false);
+        off.Enabled = true;
+        go.SetVisible(true);
+        go.SetActive(false);
+        go.SetVisible(false);
+        Assert.Equal(new[] { "on.Invisible", "off.OnEnable", "on.Visible", "off.Visible", "on.OnDisable", "off.OnDisable" }, journal);
+        Assert.False(go.IsVisible);
+    }
+
     private sealed class Reloader : Component
     {
         protected override void Update() => Runtime.LoadScene(0);

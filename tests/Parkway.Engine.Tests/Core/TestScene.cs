@@ -29,4 +29,6 @@ internal sealed class Probe : Component
     protected override void Update() => Journal.Add(Id + ".Update");
     protected override void OnApplicationQuit() => Journal.Add(Id + ".Quit");
     protected override void OnDestroy() => Journal.Add(Id + ".OnDestroy");
+    protected override void OnBecameVisible() => Journal.Add(Id + ".Visible");
+    protected override void OnBecameInvisible() => Journal.Add(Id + ".Invisible");
 }

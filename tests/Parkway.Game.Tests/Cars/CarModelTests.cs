@@ -131,17 +131,8 @@ public class CarBodyMotionTests
         go.GetComponent<RoadCarDisabler>()!.Enabled = false;
         var car = go.GetComponent<Car>()!;
         car.Active(new Vector3(40f, 0f, 40f));
-        LookAt(g, new Vector3(40f, 0f, 40f));
         g.Frames(1);
         return (g, car, go.GetComponent<CarBodyMotion>()!);
-    }
-
-    /// <summary>Moves the main camera over the ground so that it sees <paramref name="point"/> in the middle.</summary>
-    private static void LookAt(GameFixture g, Vector3 point)
-    {
-        var camera = g.Scene.MainCamera!;
-        var seen = camera.SeenGround;
-        camera.Transform.Position += new Vector3(point.X - (seen.MinX + seen.MaxX) / 2, 0f, point.Z - (seen.MinZ + seen.MaxZ) / 2);
     }
 
     [Fact]
@@ -185,7 +176,6 @@ public class CarBodyMotionTests
         var (g, car, motion) = DrivingCar();
         var look = motion.looks[car.carLevel];
         car.Transform.Position += new Vector3(30f, 0, 0);
-        LookAt(g, car.Transform.Position);
         g.Frames(10);
         Assert.Equal(0f, Signed(look.body.LocalEulerAngles.Z), 0.01f);
         car.Transform.Position += new Vector3(0, 0, 0.2f);
@@ -200,11 +190,12 @@ public class CarBodyMotionTests
     }
 
     [Fact]
-    public void Out_of_sight_a_car_writes_no_part_and_drives_into_view_without_a_kick()
+    public void Out_of_sight_a_car_writes_no_part_and_drives_back_into_sight_without_a_kick()
     {
         var (g, car, motion) = DrivingCar();
         var look = motion.looks[car.carLevel];
-        LookAt(g, car.Transform.Position + new Vector3(80f, 0f, 0f));
+        // As the host says of a car its camera cannot see.
+        car.GameObject.SetVisible(false);
         int wheel = look.wheels[0].Version, body = look.body.Version;
         for (int i = 0; i < 10; i++)
         {
@@ -215,7 +206,7 @@ public class CarBodyMotionTests
         Assert.Equal(body, look.body.Version);
 
         // Seen again at the same speed: the wheels roll on and the body stays level, as for a car that never left.
-        LookAt(g, car.Transform.Position);
+        car.GameObject.SetVisible(true);
         var before = look.wheels[0].LocalRotation;
         float most = 0f;
         for (int i = 0; i < 10; i++)
@@ -226,6 +217,17 @@ public class CarBodyMotionTests
         }
         Assert.NotEqual(before, look.wheels[0].LocalRotation);
         Assert.True(most < 0.05f, $"pitch {most}");
+
+        // A bay flashing when its car goes out of sight fades out all the same.
+        var parked = car.GetComponent<CarParked>()!;
+        parked.parkType = ParkType.Parking;
+        g.Frames(1);
+        parked.parkType = ParkType.Parked;
+        g.Frames(1);
+        Assert.True(motion.slotFlash!.GameObject.ActiveSelf);
+        car.GameObject.SetVisible(false);
+        g.Frames(60);
+        Assert.False(motion.slotFlash.GameObject.ActiveSelf);
     }
 
     [Fact]
