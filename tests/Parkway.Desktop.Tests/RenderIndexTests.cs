@@ -243,17 +243,6 @@ public class RenderIndexTests
             var expected = Visible(f.Scene, view);
             Assert.True(offered.IsSupersetOf(expected), $"frame {frame}: {expected.Except(offered).Count()} visible meshes missing");
             Assert.All(offered, m => Assert.True(m.IsLive, $"frame {frame}: a mesh not live is offered"));
-            // A group's root hears whether any part of it may be seen, so what only animates it can rest meanwhile:
-            // it counts as seen when one of its meshes is, and never when its reach keeps wholly out of the view.
-            if (groups)
-                foreach (var p in parents)
-                {
-                    var live = meshes.Where(m => m.Transform.Parent == p.Transform && m.IsLive).ToList();
-                    if (live.Any(m => view.Touches(m.Transform.Position, RenderIndex.Reach(m))))
-                        Assert.True(p.IsVisible, $"frame {frame}: {p.Name} is seen but not told so");
-                    if (live.Count == 0 || !view.Touches(p.Transform.Position, p.RenderGroupReach * p.Transform.LossyScale.X))
-                        Assert.False(p.IsVisible, $"frame {frame}: {p.Name} cannot be seen but is told it is");
-                }
             // Beyond the visible ones it offers only still meshes of cells at the edge of the view.
             var far = new GroundRect(view.MinX - 2 * Cell, view.MaxX + 2 * Cell, view.MinZ - 2 * Cell, view.MaxZ + 2 * Cell);
             Assert.All(offered.Except(expected), m => Assert.True(far.Touches(m.Transform.Position, 0f), $"frame {frame}: {m.Transform.Position} is far from the view"));

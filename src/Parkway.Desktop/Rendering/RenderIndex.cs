@@ -104,9 +104,6 @@ public sealed class RenderIndex
         public int DeferredAt;
         public int SeenFrame = -1;
         public bool Seen;
-        public bool Shown = true; // what the root was last told of being seen (GameObject.IsVisible)
-        public bool Together; // every part within a cell of the root, so filed in its cell
-        public int CellX, CellZ;
         public int PlaceFrame = -1;
         public Matrix4x4 RootToWorld;
         public Vector3 RootScale;
@@ -475,7 +472,7 @@ public sealed class RenderIndex
             var go = t.GameObject;
             if (!go.RenderGroup) continue;
             if (GroupOf(go) is { } known) return known;
-            var g = new Group(go) { Shown = go.IsVisible };
+            var g = new Group(go);
             go.RenderGroupSlot = _groups.Count;
             _groups.Add(g);
             return g;
@@ -496,9 +493,6 @@ public sealed class RenderIndex
         int x = (int)MathF.Floor((p.X - _originX) / CellSize);
         int z = (int)MathF.Floor((p.Z - _originZ) / CellSize);
         g.Cell = (uint)x >= (uint)_columns || (uint)z >= (uint)_rows ? Far : z * _columns + x;
-        g.CellX = x;
-        g.CellZ = z;
-        g.Together = Together(g);
         g.Deferred = false;
         return g.Cell;
     }
@@ -513,7 +507,7 @@ public sealed class RenderIndex
     private void UpdateGroup(Group g)
     {
         int cell = FileGroup(g);
-        bool together = g.Together;
+        bool together = Together(g);
         var parts = g.Parts;
         for (int i = 0; i < parts.Count; i++)
         {
@@ -729,27 +723,6 @@ public sealed class RenderIndex
         }
         for (int i = 0; i < _far.Count; i++) moving.Add(_far[i]);
         for (int i = 0; i < _always.Count; i++) others.Add(_entries[_always[i]].Renderer);
-        if (cullGroups) MarkSeen(seenRect);
-    }
-
-    /// <summary>
-    /// Tells each group's root whether any of its parts can touch <paramref name="seen"/> (<see cref="GameObject.SetVisible"/>),
-    /// when that changed, so what only animates a car can rest while the car is out of sight. A group kept
-    /// together lies within a cell of its root's cell, so only those near the seen ground are tested.
-    /// </summary>
-    private void MarkSeen(in GroundRect seen)
-    {
-        int x0 = (int)MathF.Floor((seen.MinX - _originX) / CellSize) - 1, x1 = (int)MathF.Floor((seen.MaxX - _originX) / CellSize) + 1;
-        int z0 = (int)MathF.Floor((seen.MinZ - _originZ) / CellSize) - 1, z1 = (int)MathF.Floor((seen.MaxZ - _originZ) / CellSize) + 1;
-        for (int n = 0; n < _groups.Count; n++)
-        {
-            var g = _groups[n];
-            bool near = !g.Together || g.Cell == Far || (g.CellX >= x0 && g.CellX <= x1 && g.CellZ >= z0 && g.CellZ <= z1);
-            bool visible = g.Parts.Count > 0 && near && GroupSeen(n, seen);
-            if (visible == g.Shown) continue;
-            g.Shown = visible;
-            g.Root.SetVisible(visible);
-        }
     }
 
     /// <summary>

@@ -91,10 +91,10 @@ public abstract class Component
     protected virtual void Update() { }
     protected virtual void OnApplicationQuit() { }
 
-    /// <summary>The host's camera came to see this object (<see cref="GameObject.IsVisible"/>).</summary>
+    /// <summary>The main camera came to see this object, a render group's root (<see cref="GameObject.IsVisible"/>).</summary>
     protected virtual void OnBecameVisible() { }
 
-    /// <summary>The host's camera no longer sees this object (<see cref="GameObject.IsVisible"/>).</summary>
+    /// <summary>The main camera no longer sees this object, a render group's root (<see cref="GameObject.IsVisible"/>).</summary>
     protected virtual void OnBecameInvisible() { }
     protected virtual void OnDestroy() { }
 

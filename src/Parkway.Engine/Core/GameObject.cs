@@ -125,7 +125,18 @@ public sealed class GameObject
     /// instead of once for every renderer below it. Changes below it (a wheel turning, a part hidden) are
     /// still noted for the renderers they touch; this object's own renderers are noted as any others.
     /// </summary>
-    public bool RenderGroup { get; set; }
+    public bool RenderGroup
+    {
+        get => _renderGroup;
+        set
+        {
+            _renderGroup = value;
+            if (value && !RenderGroupListed) Scene.AddRenderGroup(this);
+        }
+    }
+
+    private bool _renderGroup;
+    internal bool RenderGroupListed; // in the scene's list of render groups, whose visibility it keeps
 
     /// <summary>
     /// How far across the ground the renderers below a <see cref="RenderGroup"/> reach from it, however they move
@@ -140,19 +151,16 @@ public sealed class GameObject
     internal bool GroupMoveNoted;
 
     /// <summary>
-    /// Whether the host's camera may see this object (for a <see cref="RenderGroup"/>'s root: any renderer below it).
-    /// A host that draws only what its camera sees keeps it with <see cref="SetVisible"/>; where none does,
-    /// everything counts as seen.
+    /// For a <see cref="RenderGroup"/>'s root: whether the main camera may see any renderer below it, as the scene
+    /// works out at the end of each frame from the camera's <see cref="Rendering.Camera.SeenGround"/>, where the
+    /// root is and how far its renderers reach. True for every other object, and where the scene has no main camera.
     /// </summary>
     public bool IsVisible { get; private set; } = true;
 
-    /// <summary>
-    /// For a host: this object came into or went out of its camera's view. Its live components hear of it
-    /// (<see cref="Component.OnBecameVisible"/>, <see cref="Component.OnBecameInvisible"/>).
-    /// </summary>
-    public void SetVisible(bool visible)
+    /// <summary>Sets <see cref="IsVisible"/>; the object's live components hear of a change (<see cref="Component.OnBecameVisible"/>, <see cref="Component.OnBecameInvisible"/>).</summary>
+    internal void SetVisible(bool visible)
     {
-        if (IsVisible == visible || IsDestroyed) return;
+        if (IsVisible == visible) return;
         IsVisible = visible;
         for (int i = 0; i < _components.Count; i++)
         {

@@ -88,6 +88,7 @@ public sealed class Runtime
         {
             scene.Routines.Tick();
             scene.Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+            scene.UpdateVisibility();
         }
         scene.EndOfFrame();
         if (_pendingScene is int next)

@@ -366,6 +366,43 @@ public sealed class Scene
         }
     }
 
+    private readonly List<GameObject> _renderGroups = new();
+
+    internal void AddRenderGroup(GameObject root)
+    {
+        root.RenderGroupListed = true;
+        _renderGroups.Add(root);
+    }
+
+    /// <summary>
+    /// Tells each active render group's root whether the main camera may see it (<see cref="GameObject.IsVisible"/>):
+    /// it touches the camera's seen ground, given where it is and how far its renderers reach. Worked out here,
+    /// whether or not anything draws, so a run plays alike with a window and without one.
+    /// </summary>
+    internal void UpdateVisibility()
+    {
+        if (MainCamera is not { } camera || !camera.IsLive) return;
+        var seen = camera.SeenGround;
+        int kept = 0;
+        for (int i = 0; i < _renderGroups.Count; i++)
+        {
+            var root = _renderGroups[i];
+            if (root.IsDestroyed || !root.RenderGroup)
+            {
+                root.RenderGroupListed = false;
+                root.SetVisible(true);
+                continue;
+            }
+            _renderGroups[kept++] = root;
+            if (!root.ActiveInHierarchy) continue;
+            var t = root.Transform;
+            var scale = t.LossyScale;
+            float reach = root.RenderGroupReach * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            root.SetVisible(seen.Touches(t.Position, reach));
+        }
+        _renderGroups.RemoveRange(kept, _renderGroups.Count - kept);
+    }
+
     /// <summary>Index of the first updater whose key is not below <paramref name="key"/>.</summary>
     private int FindUpdater(long key)
     {
@@ -403,6 +440,7 @@ public sealed class Scene
         foreach (var root in _roots.ToArray()) DestroyImmediate(root);
         _components.Clear();
         _updaters.Clear();
+        _renderGroups.Clear();
         _pendingStart.Clear();
         IsUnloaded = true;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Parkway.Engine;
 
 namespace Parkway.Engine.Tests.Core;
@@ -205,29 +206,57 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Visibility_is_told_to_the_live_components_of_the_object_once_per_change()
+    public void A_render_group_hears_when_it_comes_into_and_goes_out_of_the_main_cameras_sight()
     {
         var journal = new List<string>();
-        GameObject go = null!;
+        GameObject car = null!, plain = null!;
         Probe off = null!;
+        Parkway.Engine.Rendering.Camera camera = null!;
         var rt = TestScene.Start(s =>
         {
-            go = s.CreateObject("Car");
-            var on = go.AddComponent<Probe>(); on.Journal = journal; on.Id = "on";
-            off = go.AddComponent<Probe>(); off.Journal = journal; off.Id = "off";
+            var eye = s.CreateObject("Camera");
+            eye.Transform.Position = new Vector3(0f, 20f, -10f);
+            eye.Transform.EulerAngles = new Vector3(60f, 0f, 0f);
+            camera = eye.AddComponent<Parkway.Engine.Rendering.Camera>();
+            car = s.CreateObject("Car");
+            car.RenderGroup = true;
+            car.RenderGroupReach = 1.5f;
+            var on = car.AddComponent<Probe>(); on.Journal = journal; on.Id = "on";
+            off = car.AddComponent<Probe>(); off.Journal = journal; off.Id = "off";
             off.Enabled = false;
+            plain = s.CreateObject("Plain");
         });
+        // Without a main camera everything counts as seen.
+        rt.Step(TestScene.Dt);
+        Assert.True(car.IsVisible);
+        rt.Scene.MainCamera = camera;
+        var seen = camera.SeenGround;
+        var inside = new Vector3((seen.MinX + seen.MaxX) / 2, 0f, (seen.MinZ + seen.MaxZ) / 2);
+        car.Transform.Position = inside;
+        plain.Transform.Position = inside + new Vector3(500f, 0f, 0f);
         rt.Step(TestScene.Dt);
         journal.Clear();
-        Assert.True(go.IsVisible); // where no host culls, everything counts as seen
-        go.SetVisible(false);
-        go.SetVisible(false);
+
+        // Its reach counts: just past the edge it is still seen, beyond its reach it is not.
+        car.Transform.Position = new Vector3(seen.MaxX + 1f, 0f, inside.Z);
+        rt.Step(TestScene.Dt);
+        Assert.True(car.IsVisible);
+        car.Transform.Position = new Vector3(seen.MaxX + 2f, 0f, inside.Z);
+        rt.Step(TestScene.Dt);
+        rt.Step(TestScene.Dt);
+        Assert.False(car.IsVisible);
         off.Enabled = true;
-        go.SetVisible(true);
-        go.SetActive(false);
-        go.SetVisible(false);
-        Assert.Equal(new[] { "on.Invisible", "off.OnEnable", "on.Visible", "off.Visible", "on.OnDisable", "off.OnDisable" }, journal);
-        Assert.False(go.IsVisible);
+        car.Transform.Position = inside;
+        rt.Step(TestScene.Dt);
+        Assert.True(car.IsVisible);
+        // Switched off, it is left as it was; objects that are no render group always count as seen.
+        car.SetActive(false);
+        car.Transform.Position = inside + new Vector3(500f, 0f, 0f);
+        rt.Step(TestScene.Dt);
+        Assert.True(car.IsVisible);
+        Assert.True(plain.IsVisible);
+        Assert.Equal(new[] { "on.Invisible", "off.OnEnable", "on.Visible", "off.Visible", "on.OnDisable", "off.OnDisable" },
+            journal.Where(e => !e.EndsWith(".Update") && !e.EndsWith(".Start")));
     }
 
     private sealed class Reloader : Component

@@ -131,8 +131,17 @@ public class CarBodyMotionTests
         go.GetComponent<RoadCarDisabler>()!.Enabled = false;
         var car = go.GetComponent<Car>()!;
         car.Active(new Vector3(40f, 0f, 40f));
+        LookAt(g, new Vector3(40f, 0f, 40f));
         g.Frames(1);
         return (g, car, go.GetComponent<CarBodyMotion>()!);
+    }
+
+    /// <summary>Moves the main camera over the ground so that it sees <paramref name="point"/> in the middle.</summary>
+    private static void LookAt(GameFixture g, Vector3 point)
+    {
+        var camera = g.Scene.MainCamera!;
+        var seen = camera.SeenGround;
+        camera.Transform.Position += new Vector3(point.X - (seen.MinX + seen.MaxX) / 2, 0f, point.Z - (seen.MinZ + seen.MaxZ) / 2);
     }
 
     [Fact]
@@ -176,6 +185,7 @@ public class CarBodyMotionTests
         var (g, car, motion) = DrivingCar();
         var look = motion.looks[car.carLevel];
         car.Transform.Position += new Vector3(30f, 0, 0);
+        LookAt(g, car.Transform.Position);
         g.Frames(10);
         Assert.Equal(0f, Signed(look.body.LocalEulerAngles.Z), 0.01f);
         car.Transform.Position += new Vector3(0, 0, 0.2f);
@@ -194,8 +204,8 @@ public class CarBodyMotionTests
     {
         var (g, car, motion) = DrivingCar();
         var look = motion.looks[car.carLevel];
-        // As the host says of a car its camera cannot see.
-        car.GameObject.SetVisible(false);
+        LookAt(g, car.Transform.Position + new Vector3(80f, 0f, 0f));
+        g.Frames(1);
         int wheel = look.wheels[0].Version, body = look.body.Version;
         for (int i = 0; i < 10; i++)
         {
@@ -206,7 +216,7 @@ public class CarBodyMotionTests
         Assert.Equal(body, look.body.Version);
 
         // Seen again at the same speed: the wheels roll on and the body stays level, as for a car that never left.
-        car.GameObject.SetVisible(true);
+        LookAt(g, car.Transform.Position);
         var before = look.wheels[0].LocalRotation;
         float most = 0f;
         for (int i = 0; i < 10; i++)
@@ -225,7 +235,7 @@ public class CarBodyMotionTests
         parked.parkType = ParkType.Parked;
         g.Frames(1);
         Assert.True(motion.slotFlash!.GameObject.ActiveSelf);
-        car.GameObject.SetVisible(false);
+        LookAt(g, car.Transform.Position + new Vector3(80f, 0f, 0f));
         g.Frames(60);
         Assert.False(motion.slotFlash.GameObject.ActiveSelf);
     }
@@ -237,6 +247,7 @@ public class CarBodyMotionTests
         var flash = motion.slotFlash!.GameObject;
         var parked = car.GetComponent<CarParked>()!;
         parked.SetParked(new Vector3(4f, 0f, 4.5f), Vector3.Zero, 0);
+        LookAt(g, car.Transform.Position);
         g.Frames(2);
         Assert.False(flash.ActiveSelf);
 
