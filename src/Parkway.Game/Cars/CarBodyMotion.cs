@@ -61,6 +61,11 @@ public sealed class CarBodyMotion : Component
     // Out of the camera's sight nothing of this shows, and most of the city's cars are: they cost nothing a frame.
     protected override void OnBecameInvisible()
     {
+        // Its lean would have settled long before it is seen again.
+        _pitch = _roll = _pitchVelocity = _rollVelocity = 0f;
+        _leaning = false;
+        if (_bodyTilted && ShownLook() is { } look) look.body.LocalEulerAngles = Vector3.Zero;
+        _bodyTilted = false;
         if (_flashLeft <= 0f) UpdateEnabled = false;
     }
 

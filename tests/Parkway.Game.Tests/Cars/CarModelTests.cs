@@ -204,8 +204,17 @@ public class CarBodyMotionTests
     {
         var (g, car, motion) = DrivingCar();
         var look = motion.looks[car.carLevel];
+        // Setting off in sight dips the body; then the camera looks away.
+        for (int i = 0; i < 3; i++)
+        {
+            car.Transform.Position += new Vector3(0, 0, 0.2f);
+            g.Frames(1);
+        }
+        Assert.True(MathF.Abs(Signed(look.body.LocalEulerAngles.X)) > 0.1f);
         LookAt(g, car.Transform.Position + new Vector3(80f, 0f, 0f));
         g.Frames(1);
+        // Out of sight it is levelled once, and then nothing of it is written.
+        Assert.Equal(0f, Signed(look.body.LocalEulerAngles.X), 0.001f);
         int wheel = look.wheels[0].Version, body = look.body.Version;
         for (int i = 0; i < 10; i++)
         {
@@ -215,7 +224,8 @@ public class CarBodyMotionTests
         Assert.Equal(wheel, look.wheels[0].Version);
         Assert.Equal(body, look.body.Version);
 
-        // Seen again at the same speed: the wheels roll on and the body stays level, as for a car that never left.
+        // Seen again at the same speed: the wheels roll on and the body is level, as for a car whose dip settled
+        // while it drove out of sight.
         LookAt(g, car.Transform.Position);
         var before = look.wheels[0].LocalRotation;
         float most = 0f;
