@@ -49,6 +49,7 @@ public sealed class GameObject
         if (component.GameObject is not null) throw new InvalidOperationException("The component already belongs to an object.");
         component.Attach(this);
         _components.Add(component);
+        if (component is Rendering.Renderer) _renderers++;
         Scene.RegisterComponent(component);
         if (component is Rendering.Renderer r) Scene.RenderChanges?.Note(r);
         return component;
@@ -116,7 +117,11 @@ public sealed class GameObject
     internal void RemoveComponent(Component c)
     {
         _components.Remove(c);
-        if (c is Rendering.Renderer r) Scene.RenderChanges?.Note(r);
+        if (c is Rendering.Renderer r)
+        {
+            _renderers--;
+            Scene.RenderChanges?.Note(r);
+        }
     }
 
     /// <summary>
@@ -136,6 +141,7 @@ public sealed class GameObject
     }
 
     private bool _renderGroup;
+    private int _renderers; // how many of its components are renderers
     internal bool RenderGroupListed; // in the scene's list of render groups, whose visibility it keeps
 
     /// <summary>
@@ -176,7 +182,8 @@ public sealed class GameObject
     /// <summary>Tells the host's render index that this object's renderers moved or were shown or hidden.</summary>
     internal void NoteRenderChange()
     {
-        if (Scene.RenderChanges is not { } changes) return;
+        // Most objects that move carry no renderer of their own (a car's root, the transforms above its parts).
+        if (_renderers == 0 || Scene.RenderChanges is not { } changes) return;
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is Rendering.Renderer r) changes.Note(r);
     }
