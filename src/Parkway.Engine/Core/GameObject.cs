@@ -177,7 +177,13 @@ public sealed class GameObject
         }
     }
 
-    internal void NoteGroupMove() => Scene.RenderChanges?.NoteGroup(this);
+    internal void NoteGroupMove()
+    {
+        Scene.RenderChanges?.NoteGroup(this);
+        Scene.NoteVisibilityChange(this);
+    }
+
+    internal bool VisibilityNoted; // waits in the scene's list of groups to look at again
 
     /// <summary>Tells the host's render index that this object's renderers moved or were shown or hidden.</summary>
     internal void NoteRenderChange()
@@ -200,6 +206,7 @@ public sealed class GameObject
         }
         ActiveInHierarchy = now;
         NoteRenderChange();
+        if (now && _renderGroup) Scene.NoteVisibilityChange(this);
         if (now)
         {
             Scene.OnObjectActivated(this);

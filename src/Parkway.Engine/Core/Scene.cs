@@ -367,40 +367,72 @@ public sealed class Scene
     }
 
     private readonly List<GameObject> _renderGroups = new();
+    // Groups that moved or were switched on since the last look; the rest can only change with the camera.
+    private readonly List<GameObject> _visibilityNoted = new();
+    private Rendering.Camera? _visibilityCamera;
+    private int _visibilitySeenStamp = -1;
 
     internal void AddRenderGroup(GameObject root)
     {
         root.RenderGroupListed = true;
         _renderGroups.Add(root);
+        NoteVisibilityChange(root);
+    }
+
+    internal void NoteVisibilityChange(GameObject root)
+    {
+        if (root.VisibilityNoted) return;
+        root.VisibilityNoted = true;
+        _visibilityNoted.Add(root);
     }
 
     /// <summary>
     /// Tells each active render group's root whether the main camera may see it (<see cref="GameObject.IsVisible"/>):
     /// it touches the camera's seen ground, given where it is and how far its renderers reach. Worked out here,
-    /// whether or not anything draws, so a run plays alike with a window and without one.
+    /// whether or not anything draws, so a run plays alike with a window and without one. While the camera's
+    /// seen ground stays the same only the groups that moved or were switched on are looked at again, so a
+    /// city full of parked cars costs nothing a frame.
     /// </summary>
     internal void UpdateVisibility()
     {
         if (MainCamera is not { } camera || !camera.IsLive) return;
         var seen = camera.SeenGround;
-        int kept = 0;
-        for (int i = 0; i < _renderGroups.Count; i++)
+        if (camera != _visibilityCamera || camera.SeenStamp != _visibilitySeenStamp)
         {
-            var root = _renderGroups[i];
-            if (root.IsDestroyed || !root.RenderGroup)
+            _visibilityCamera = camera;
+            _visibilitySeenStamp = camera.SeenStamp;
+            int kept = 0;
+            for (int i = 0; i < _renderGroups.Count; i++)
             {
-                root.RenderGroupListed = false;
-                root.SetVisible(true);
-                continue;
+                var root = _renderGroups[i];
+                if (root.IsDestroyed || !root.RenderGroup)
+                {
+                    root.RenderGroupListed = false;
+                    root.SetVisible(true);
+                    continue;
+                }
+                _renderGroups[kept++] = root;
+                LookAgain(root, seen);
             }
-            _renderGroups[kept++] = root;
-            if (!root.ActiveInHierarchy) continue;
-            var t = root.Transform;
-            var scale = t.LossyScale;
-            float reach = root.RenderGroupReach * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            root.SetVisible(seen.Touches(t.Position, reach));
+            _renderGroups.RemoveRange(kept, _renderGroups.Count - kept);
         }
-        _renderGroups.RemoveRange(kept, _renderGroups.Count - kept);
+        else
+        {
+            for (int i = 0; i < _visibilityNoted.Count; i++)
+                if (_visibilityNoted[i] is { IsDestroyed: false, RenderGroup: true } root) LookAgain(root, seen);
+        }
+        for (int i = 0; i < _visibilityNoted.Count; i++) _visibilityNoted[i].VisibilityNoted = false;
+        _visibilityNoted.Clear();
+    }
+
+    private static void LookAgain(GameObject root, in Rendering.GroundRect seen)
+    {
+        if (!root.ActiveInHierarchy) return;
+        var t = root.Transform;
+        var scale = t.LossyScale;
+        float reach = root.RenderGroupReach * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        // Reading where it is also cleans its transform, so its next move is noted again.
+        root.SetVisible(seen.Touches(t.Position, reach));
     }
 
     /// <summary>Index of the first updater whose key is not below <paramref name="key"/>.</summary>
@@ -441,6 +473,7 @@ public sealed class Scene
         _components.Clear();
         _updaters.Clear();
         _renderGroups.Clear();
+        _visibilityNoted.Clear();
         _pendingStart.Clear();
         IsUnloaded = true;
     }

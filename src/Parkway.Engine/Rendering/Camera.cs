@@ -52,6 +52,9 @@ public sealed class Camera : Component
     private const float GroundFar = 250f;
 
     private (Vector3 Position, Quaternion Rotation, int Width, int Height, float Fov, float Size, float Near, bool Ortho) _seenPose;
+
+    /// <summary>Rises each time <see cref="SeenGround"/> is worked out anew, after the camera moved.</summary>
+    internal int SeenStamp { get; private set; }
     private GroundRect _seen;
     private bool _seenKnown;
 
@@ -66,6 +69,7 @@ public sealed class Camera : Component
             var pose = (Transform.Position, Transform.Rotation, PixelWidth, PixelHeight, FieldOfView, OrthographicSize, NearClip, Orthographic);
             if (_seenKnown && pose == _seenPose) return _seen;
             _seen = GroundAt(0f, SeenMargin);
+            SeenStamp++;
             _seenPose = pose;
             _seenKnown = true;
             return _seen;

@@ -249,13 +249,25 @@ public class LifecycleTests
         car.Transform.Position = inside;
         rt.Step(TestScene.Dt);
         Assert.True(car.IsVisible);
+        // A car standing still goes out of sight when the camera looks away, and comes back when it looks again.
+        camera.Transform.Position += new Vector3(200f, 0f, 0f);
+        rt.Step(TestScene.Dt);
+        Assert.False(car.IsVisible);
+        camera.Transform.Position -= new Vector3(200f, 0f, 0f);
+        rt.Step(TestScene.Dt);
+        Assert.True(car.IsVisible);
         // Switched off, it is left as it was; objects that are no render group always count as seen.
         car.SetActive(false);
         car.Transform.Position = inside + new Vector3(500f, 0f, 0f);
         rt.Step(TestScene.Dt);
         Assert.True(car.IsVisible);
         Assert.True(plain.IsVisible);
-        Assert.Equal(new[] { "on.Invisible", "off.OnEnable", "on.Visible", "off.Visible", "on.OnDisable", "off.OnDisable" },
+        // Switched on again out of sight, it hears so at once.
+        car.SetActive(true);
+        rt.Step(TestScene.Dt);
+        Assert.False(car.IsVisible);
+        Assert.Equal(new[] { "on.Invisible", "off.OnEnable", "on.Visible", "off.Visible", "on.Invisible", "off.Invisible", "on.Visible", "off.Visible",
+                "on.OnDisable", "off.OnDisable", "on.OnEnable", "off.OnEnable", "on.Invisible", "off.Invisible" },
             journal.Where(e => !e.EndsWith(".Update") && !e.EndsWith(".Start")));
     }
 
