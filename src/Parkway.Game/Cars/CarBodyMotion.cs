@@ -20,7 +20,7 @@ public sealed class CarLook
 /// a nudge): the shown model's wheels roll with the distance, its body dips when the car brakes, rises
 /// when it sets off and leans out of a turn, each on a small spring; and the bay it parks in flashes
 /// once. Nothing here feeds back into play. A car standing still with its body settled costs a compare, and
-/// one the host's camera cannot see (<see cref="GameObject.IsVisible"/>) nothing.
+/// one the main camera cannot see (<see cref="GameObject.IsVisible"/>) nothing.
 /// </summary>
 public sealed class CarBodyMotion : Component
 {
@@ -99,7 +99,12 @@ public sealed class CarBodyMotion : Component
             _lastSpeed = 0f;
             return;
         }
-        if (position == _lastPosition && forward == _lastForward && _lastSpeed == 0f && !_leaning) return;
+        if (position == _lastPosition && forward == _lastForward && _lastSpeed == 0f && !_leaning)
+        {
+            // Found standing when seen again: its next start is a real one.
+            _resuming = false;
+            return;
+        }
 
         // The distance rolled, backwards when against the heading; across a turn the heading is the mean of before and after.
         var moved = position - _lastPosition;

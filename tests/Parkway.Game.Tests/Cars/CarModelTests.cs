@@ -238,6 +238,18 @@ public class CarBodyMotionTests
         Assert.NotEqual(before, look.wheels[0].LocalRotation);
         Assert.True(most < 0.05f, $"pitch {most}");
 
+        // One found standing when seen again lifts its nose when it sets off, as any car does.
+        LookAt(g, car.Transform.Position + new Vector3(80f, 0f, 0f));
+        g.Frames(2);
+        LookAt(g, car.Transform.Position);
+        g.Frames(3);
+        for (int i = 0; i < 3; i++)
+        {
+            car.Transform.Position += new Vector3(0, 0, 0.2f);
+            g.Frames(1);
+        }
+        Assert.True(Signed(look.body.LocalEulerAngles.X) < -0.1f, $"pitch {Signed(look.body.LocalEulerAngles.X)}");
+
         // A bay flashing when its car goes out of sight fades out all the same.
         var parked = car.GetComponent<CarParked>()!;
         parked.parkType = ParkType.Parking;
