@@ -501,7 +501,7 @@ public sealed class RenderIndex
     /// Whether every part of a group lies within a cell of its root, reach included, so all can be filed in the
     /// root's cell (a gather looks a cell beyond what it is given); otherwise each is filed where it is.
     /// </summary>
-    private static bool Together(Group g) => g.Root.RenderGroupReach * MaxAbs(g.Root.Transform.LossyScale) <= CellSize;
+    private static bool Together(Group g) => g.Root.RenderGroupWorldReach <= CellSize;
 
     /// <summary>Re-files every part of a group after its root moved: one read of where the root is, none of the parts.</summary>
     private void UpdateGroup(Group g)
@@ -549,14 +549,9 @@ public sealed class RenderIndex
         var g = _groups[n];
         if (g.SeenFrame == _frame) return g.Seen;
         g.SeenFrame = _frame;
-        var root = g.Root.Transform;
-        var s = root.LossyScale;
-        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        var p = root.LocalToWorld.Translation;
-        return g.Seen = seen.Touches(p, g.Root.RenderGroupReach * scale);
+        return g.Seen = seen.Touches(g.Root.Transform.LocalToWorld.Translation, g.Root.RenderGroupWorldReach);
     }
 
-    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     private void Remove(int slot)
     {

@@ -151,6 +151,16 @@ public sealed class GameObject
     /// </summary>
     public float RenderGroupReach { get; set; } = float.PositiveInfinity;
 
+    /// <summary><see cref="RenderGroupReach"/> in world units: times the largest of this object's scales in the world.</summary>
+    public float RenderGroupWorldReach
+    {
+        get
+        {
+            var s = Transform.LossyScale;
+            return RenderGroupReach * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        }
+    }
+
     /// <summary>The host's number for this object as a render group, kept for it by the host; -1 when it has none.</summary>
     public int RenderGroupSlot { get; set; } = -1;
 

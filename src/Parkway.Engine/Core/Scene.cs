@@ -428,11 +428,8 @@ public sealed class Scene
     private static void LookAgain(GameObject root, in Rendering.GroundRect seen)
     {
         if (!root.ActiveInHierarchy) return;
-        var t = root.Transform;
-        var scale = t.LossyScale;
-        float reach = root.RenderGroupReach * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         // Reading where it is also cleans its transform, so its next move is noted again.
-        root.SetVisible(seen.Touches(t.Position, reach));
+        root.SetVisible(seen.Touches(root.Transform.Position, root.RenderGroupWorldReach));
     }
 
     /// <summary>Index of the first updater whose key is not below <paramref name="key"/>.</summary>
