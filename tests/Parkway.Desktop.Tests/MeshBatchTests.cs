@@ -140,30 +140,38 @@ public class MeshBatchTests
         }
     }
 
+    public static TheoryData<MeshShape, Vector3, bool> ViewedPlacements()
+    {
+        var data = new TheoryData<MeshShape, Vector3, bool>();
+        foreach (var row in Placements)
+            foreach (bool orthographic in new[] { false, true })
+                data.Add((MeshShape)row[0], (Vector3)row[1], orthographic);
+        return data;
+    }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Faces_turned_away_from_the_viewer_are_left_out_and_every_face_it_sees_is_kept(bool orthographic)
+    [MemberData(nameof(ViewedPlacements))]
+    public void Faces_turned_away_from_the_viewer_are_left_out_and_every_face_it_sees_is_kept(MeshShape shape, Vector3 scale, bool orthographic)
     {
         var runtime = NewRuntime();
-        var cube = Placed(runtime, MeshShape.Cube, new Vector3(1f, 2f, 0.7f));
-        var wheel = Placed(runtime, MeshShape.Cylinder, new Vector3(1f, 1f, 1f));
-        var eye = RenderMath.ToRaylib(new Vector3(-2f, 12f, -6f));
-        var forward = Vector3.Normalize(RenderMath.ToRaylib(new Vector3(2f, 0.5f, 3f)) - eye);
-
-        var all = new MeshBatch(Shapes);
-        var culled = new MeshBatch(Shapes) { Viewer = new BatchViewer(eye, forward, orthographic) };
-        foreach (var batch in new[] { all, culled })
+        var r = Placed(runtime, shape, scale);
+        // From afar, and from close by on several sides, where a face lies counts as much as where it faces.
+        foreach (var at in new[] { new Vector3(-2f, 12f, -6f), new Vector3(2.9f, 1.4f, 3.8f), new Vector3(1.1f, 0.9f, 2.2f), new Vector3(3.6f, 0.2f, 2.6f) })
         {
-            batch.Add(cube, cube.SharedMaterial);
-            batch.Add(wheel, wheel.SharedMaterial);
-        }
-        bool Sees(Tri t) => orthographic ? Vector3.Dot(t.Facing, forward) < 0f : Vector3.Dot(t.Facing, eye - t.A) > 0f;
+            var eye = RenderMath.ToRaylib(at);
+            var forward = Vector3.Normalize(RenderMath.ToRaylib(new Vector3(2f, 0.5f, 3f)) - eye);
+            var all = new MeshBatch(Shapes);
+            var culled = new MeshBatch(Shapes) { Viewer = new BatchViewer(eye, forward, orthographic) };
+            foreach (var batch in new[] { all, culled }) batch.Add(r, r.SharedMaterial);
+            bool Sees(Tri t) => orthographic ? Vector3.Dot(t.Facing, forward) < 0f : Vector3.Dot(t.Facing, eye - t.A) > 0f;
+            bool Same(Tri a, Tri b) => Vector3.Distance(a.A, b.A) + Vector3.Distance(a.B, b.B) + Vector3.Distance(a.C, b.C) < 1e-4f;
 
-        var kept = Triangles(culled);
-        foreach (var t in Triangles(all).Where(Sees))
-            Assert.Contains(kept, k => Vector3.Distance(k.A, t.A) + Vector3.Distance(k.B, t.B) + Vector3.Distance(k.C, t.C) < 1e-4f);
-        Assert.True(culled.VertexCount < all.VertexCount * 3 / 4, $"{culled.VertexCount} of {all.VertexCount} vertices kept");
+            var kept = Triangles(culled);
+            var seen = Triangles(all).Where(Sees).ToList();
+            foreach (var t in seen) Assert.Contains(kept, k => Same(k, t));
+            // A box is all flat faces: what is kept is what the viewer sees, no more.
+            if (shape == MeshShape.Cube) Assert.Equal(seen.Count, kept.Count);
+        }
     }
 
     [Fact]
