@@ -298,6 +298,8 @@ public class RenderIndexTests
         { "a part grows and sits off its centre", c => { c.Parts[0].MeshScale = new Vector3(1.2f, 0.5f, 1.8f); c.Parts[0].LocalOffset = new Vector3(0f, 0.2f, 0f); } },
         { "the whole car is mirrored", c => c.Root.Transform.LocalScale = new Vector3(-1f, 1f, 1f) },
         { "a wheel hub is mirrored", c => c.Hubs[0].LocalScale = new Vector3(1f, 1f, -1f) },
+        { "a part moves under a wheel hub", c => c.Parts[1].Transform.SetParent(c.Hubs[0], worldPositionStays: false) },
+        { "a part moves straight under the car", c => c.Parts[1].Transform.SetParent(c.Root.Transform, worldPositionStays: false) },
         { "a part itself turns and moves", c => { c.Parts[2].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f); c.Parts[1].Transform.LocalPosition += new Vector3(0f, 0.2f, 0f); } },
     };
 

@@ -821,17 +821,27 @@ public sealed class RenderIndex
         }
     }
 
+    /// <summary>The transform a group's mesh is placed below: its object's parent, or null when that is the root.</summary>
+    private static Transform? Below(MeshRenderer m, Group g) => m.Transform.Parent is { } parent && parent != g.Root.Transform ? parent : null;
+
+    private Transform? NodeTransform(int n) => n < 0 ? null : _nodes[n].Transform;
+
     private void Build(ref GroupPart p, Group g, MeshRenderer m)
     {
         var t = m.Transform;
-        var parent = t.Parent;
         var root = g.Root.Transform;
-        int before = p.Node;
-        bool had = p.Built;
-        // The new node first, so one the mesh keeps is not let go on the way.
-        p.Node = parent is not null && parent != root ? Use(parent, root) : -1;
-        if (had) Release(before);
-        p.Built = true;
+        var below = Below(m, g);
+        // A mesh built again under the same transform (a wheel that turned) keeps its node, without
+        // looking it up and counting its users up and down again.
+        if (!p.Built || NodeTransform(p.Node) != below)
+        {
+            int before = p.Node;
+            bool had = p.Built;
+            // The new node first, so one the mesh keeps is not let go on the way.
+            p.Node = below is not null ? Use(below, root) : -1;
+            if (had) Release(before);
+            p.Built = true;
+        }
         var s = m.MeshScale;
         var o = m.LocalOffset;
         var local = new Matrix4x4(s.X, 0, 0, 0, 0, s.Y, 0, 0, 0, 0, s.Z, 0, o.X, o.Y, o.Z, 1);
