@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Parkway.Engine;
 using Parkway.Engine.Rendering;
 
@@ -71,6 +72,9 @@ public sealed class RenderIndex
     /// seconds in a queue or a jam and drive on, and each joining or leaving rebuilds its cell's buffers.
     /// </summary>
     public const int GroupQuietFrames = 600;
+
+    // How many entries ahead a walk over scattered entries asks for them to be fetched.
+    private const int FetchAhead = 6;
     // Room around what the first walk found, for things that move out later; beyond it they go in the far list.
     private const float GridMargin = 64f;
 
@@ -700,6 +704,7 @@ public sealed class RenderIndex
                 var dynamic = cell.Dynamic;
                 for (int i = dynamic.Count - 1; i >= 0; i--)
                 {
+                    if (i >= FetchAhead) Fetch(ref _entries[dynamic[i - FetchAhead]]);
                     int slot = dynamic[i];
                     ref var e = ref _entries[slot];
                     // Only meshes are filed in cells.
@@ -754,6 +759,37 @@ public sealed class RenderIndex
             _entries[slot].LastChange = _frame;
         }
         return ref p;
+    }
+
+    /// <summary>
+    /// A hint that <see cref="PartOf"/> will soon be asked for <paramref name="slot"/>: what it keeps of the
+    /// mesh is fetched meanwhile. The parts of a frame lie scattered in memory, and waiting for each in
+    /// turn was most of what placing them cost.
+    /// </summary>
+    public void Prefetch(int slot)
+    {
+        if ((uint)slot < (uint)_parts.Length) Fetch(ref _parts[slot]);
+    }
+
+    /// <summary>As <see cref="Prefetch"/>, a few meshes later: the node the mesh is placed below, read from what <see cref="Prefetch"/> fetched.</summary>
+    public void PrefetchNode(int slot)
+    {
+        if ((uint)slot >= (uint)_parts.Length) return;
+        int n = _parts[slot].Node;
+        if ((uint)n >= (uint)_nodes.Length) return;
+        Fetch(ref _nodes[n]);
+    }
+
+    /// <summary>
+    /// Asks the memory system for the cache lines of <paramref name="at"/>. Nothing is read or written through
+    /// the address, and a prefetch never faults, so an array the collector has just moved costs a wasted hint.
+    /// </summary>
+    private static unsafe void Fetch<T>(ref T at) where T : struct
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref at);
+        for (int offset = 0; offset < Unsafe.SizeOf<T>(); offset += 64) Sse.Prefetch0(p + offset);
+        Sse.Prefetch0(p + Unsafe.SizeOf<T>() - 1);
     }
 
     /// <summary>Places a node in the root's space, once a frame, after its parent.</summary>

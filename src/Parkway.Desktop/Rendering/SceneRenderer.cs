@@ -397,8 +397,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         StillGeometry.SortCells(_stillCells);
         foreach (var m in _loose)
             if (Wanted(m)) Take(m);
-        foreach (int slot in _moving)
+        for (int i = 0; i < _moving.Count; i++)
         {
+            if (i + PrefetchAhead < _moving.Count) _index.Prefetch(_moving[i + PrefetchAhead]);
+            if (i + PrefetchAhead / 2 < _moving.Count) _index.PrefetchNode(_moving[i + PrefetchAhead / 2]);
+            int slot = _moving[i];
             if (_index.InGroup(slot)) TakePart(slot);
             else if (_index.MeshAt(slot) is var m && Wanted(m)) Take(m);
         }
@@ -474,6 +477,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private bool _wantBlobs;
+
+    // How many meshes ahead of the one taken the index is asked to fetch what it keeps of them.
+    private const int PrefetchAhead = 6;
 
     private static Vector3 WorldCentre(Renderer r) => r.Transform.TransformPoint(r.LocalOffset);
 
