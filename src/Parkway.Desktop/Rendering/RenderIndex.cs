@@ -556,7 +556,6 @@ public sealed class RenderIndex
         return g.Seen = seen.Touches(g.Root.Transform.LocalToWorld.Translation, g.Root.RenderGroupWorldReach);
     }
 
-
     private void Remove(int slot)
     {
         Unlink(slot);
