@@ -276,8 +276,17 @@ public class MeshBatchTests
         Assert.True(Vector3.Distance(new Vector3(-0.5f, bottom, -0.5f), min) < 1e-5f, $"{shape} min {min}");
         Assert.True(Vector3.Distance(new Vector3(0.5f, top, 0.5f), max) < 1e-5f, $"{shape} max {max}");
         foreach (var part in g.Parts)
+        {
             foreach (var i in g.Indices.AsSpan(part.IndexStart, part.IndexCount))
                 Assert.InRange(i, part.VertexStart, part.VertexStart + part.VertexCount - 1);
+            if (!part.Flat) continue;
+            // The batch places a flat part's normal once for all its vertices.
+            for (int v = part.VertexStart; v < part.VertexStart + part.VertexCount; v++)
+            {
+                Assert.Equal(part.Normal, g.Normals[v]);
+                Assert.True(MathF.Abs(Vector3.Dot(g.Positions[v] - part.Point, part.Normal)) < 1e-6f, $"{shape} vertex {v} off its plane");
+            }
+        }
     }
 }
 

@@ -103,25 +103,27 @@ public sealed unsafe class MeshBatch(ShapeGeometry[] shapes) : IDisposable
         var eyes = Eyes.GetValueOrDefault();
         foreach (var part in shape.Parts)
         {
+            // A flat part's vertices all carry its plane's normal, so it is placed once for all of them.
+            // Left unnormalised: the vertex shader normalises, as the per-mesh path did.
+            var faceNormal = part.Flat ? Vector3.TransformNormal(part.Normal, normalMatrix) : default;
             if (part.Flat && (cull || cullForAll))
             {
                 var point = Vector3.Transform(part.Point, m);
-                var normal = Vector3.TransformNormal(part.Normal, normalMatrix);
-                if (cull && !viewer.Sees(point, normal)) continue;
-                if (cullForAll && !eyes.MaySee(point, normal)) continue;
+                if (cull && !viewer.Sees(point, faceNormal)) continue;
+                if (cullForAll && !eyes.MaySee(point, faceNormal)) continue;
             }
             Reserve(part.VertexCount, part.IndexCount);
 
             int first = _vertexCount, n = part.VertexCount;
             var srcP = shape.Positions.AsSpan(part.VertexStart, n);
-            var srcN = shape.Normals.AsSpan(part.VertexStart, n);
             var dstP = _positions.AsSpan(first, n);
             var dstN = _normals.AsSpan(first, n);
-            for (int i = 0; i < dstP.Length; i++)
+            for (int i = 0; i < dstP.Length; i++) dstP[i] = Vector3.Transform(srcP[i], m);
+            if (part.Flat) dstN.Fill(faceNormal);
+            else
             {
-                dstP[i] = Vector3.Transform(srcP[i], m);
-                // Left unnormalised: the vertex shader normalises, as the per-mesh path did.
-                dstN[i] = Vector3.TransformNormal(srcN[i], normalMatrix);
+                var srcN = shape.Normals.AsSpan(part.VertexStart, n);
+                for (int i = 0; i < dstN.Length; i++) dstN[i] = Vector3.TransformNormal(srcN[i], normalMatrix);
             }
             var dstC = _colors.AsSpan(first, n);
             dstC.Fill(color);

@@ -21,7 +21,8 @@ public sealed class ShapeGeometry(Vector3[] positions, Vector3[] normals, ushort
 
 /// <summary>
 /// A run of a shape's vertices and indices. When <see cref="Flat"/>, all its triangles lie in the plane
-/// through <see cref="Point"/> facing <see cref="Normal"/>, so one test tells whether the viewer sees them.
+/// through <see cref="Point"/> facing <see cref="Normal"/>, so one test tells whether the viewer sees them,
+/// and all its vertices carry that normal, so it is placed once for the part.
 /// </summary>
 public readonly record struct ShapePart(int VertexStart, int VertexCount, int IndexStart, int IndexCount,
     bool Flat, Vector3 Point, Vector3 Normal);

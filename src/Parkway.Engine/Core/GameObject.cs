@@ -135,6 +135,7 @@ public sealed class GameObject
         get => _renderGroup;
         set
         {
+            if (value != _renderGroup) Scene.HierarchyVersion++;
             _renderGroup = value;
             if (value && !RenderGroupListed) Scene.AddRenderGroup(this);
         }

@@ -200,6 +200,9 @@ public sealed class Scene
     internal void AddRoot(GameObject go) => _roots.Add(go);
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
 
+    /// <summary>Rises whenever a transform changes parent or an object becomes or stops being a render group's root.</summary>
+    internal int HierarchyVersion;
+
     internal void BeginDefer() => _deferDepth++;
 
     internal void EndDefer()

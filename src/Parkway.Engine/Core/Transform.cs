@@ -186,6 +186,7 @@ public sealed class Transform
         Parent = parent;
         if (parent is not null) parent._children.Add(this);
         else GameObject.Scene.AddRoot(GameObject);
+        GameObject.Scene.HierarchyVersion++;
 
         if (worldPositionStays)
         {
@@ -245,10 +246,19 @@ public sealed class Transform
         else if (BelowRenderGroup()) GameObject.NoteRenderChange();
     }
 
+    // Wheels and bodies turn below a car's root every frame; the answer is kept until the hierarchy changes,
+    // rather than read again from every transform above.
+    private int _groupCheckedAt = -1;
+    private bool _belowGroup;
+
     private bool BelowRenderGroup()
     {
+        var scene = GameObject.Scene;
+        if (_groupCheckedAt == scene.HierarchyVersion) return _belowGroup;
+        _groupCheckedAt = scene.HierarchyVersion;
+        _belowGroup = false;
         for (var p = Parent; p is not null; p = p.Parent)
-            if (p.GameObject.RenderGroup) return true;
+            if (p.GameObject.RenderGroup) return _belowGroup = true;
         return false;
     }
 

@@ -134,10 +134,22 @@ public class RenderChangesTests
         Assert.Equal((child + 1, above + 1), (f.Child.Transform.Version, model.Version));
 
         // Outside a group a stale transform notes nothing more, as before.
+        var truck = f.Runtime.Scene.CreateObject("Truck");
+        truck.RenderGroup = true;
         f.Parent.RenderGroup = false;
         f.Parent.Transform.Position = new Vector3(2, 0, 0);
         f.Take();
         f.Child.Transform.LocalPosition = new Vector3(0, 2, 0);
+        Assert.Empty(f.Take());
+
+        // Whether a part is below a group follows it when it is moved under another parent.
+        f.Child.Transform.SetParent(truck.Transform, false);
+        f.Changes.Take();
+        f.Child.Transform.LocalPosition = new Vector3(0, 3, 0);
+        Assert.Equal(new Renderer[] { f.Mesh }, f.Take());
+        f.Child.Transform.SetParent(model, false);
+        f.Changes.Take();
+        f.Child.Transform.LocalPosition = new Vector3(0, 4, 0);
         Assert.Empty(f.Take());
     }
 
