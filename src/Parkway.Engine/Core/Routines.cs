@@ -193,6 +193,18 @@ public sealed class RoutineScheduler
         int count = _routines.Count;
         for (int i = 0; i < count; i++)
         {
+            // A routine is checked through its task, its owner and the owner's object, and run through its body
+            // and (mostly) the owner's transform, each read from the one before: each is asked for a few
+            // routines before its turn, once what it is read from has come.
+            if (i + 4 * FetchAhead < count) MemoryHints.Fetch(_routines[i + 4 * FetchAhead], 2);
+            if (i + 3 * FetchAhead < count)
+            {
+                var later = _routines[i + 3 * FetchAhead];
+                MemoryHints.Fetch(later.Owner);
+                MemoryHints.Fetch(later.Body);
+            }
+            if (i + 2 * FetchAhead < count) MemoryHints.Fetch(_routines[i + 2 * FetchAhead].Owner?.GameObject);
+            if (i + FetchAhead < count) MemoryHints.Fetch(_routines[i + FetchAhead].Owner?.GameObject.Transform);
             var r = _routines[i];
             if (r.IsDone || frame < r.MinFrame) continue;
             if (r.Owner.IsDestroyed || !r.Owner.GameObject.ActiveInHierarchy) continue;
@@ -220,6 +232,8 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>Drops finished routines, keeping the others in start order, and keeps their states for reuse.</summary>
+    private const int FetchAhead = 2;
+
     private void Sweep()
     {
         int kept = 0;

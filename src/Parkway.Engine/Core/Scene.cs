@@ -326,6 +326,8 @@ public sealed class Scene
         _pendingStart.Clear();
     }
 
+    private const int UpdateFetchAhead = 2;
+
     internal void RunUpdates()
     {
         // Components registered during the walk wait for the next frame (they have not started anyway).
@@ -334,6 +336,11 @@ public sealed class Scene
         {
             for (_walk = 0; _walk < _updaters.Count; _walk++)
             {
+                // Each component, and the object and transform it mostly reads, asked for a few turns ahead.
+                int n = _updaters.Count, a = UpdateFetchAhead;
+                if (_walk + 3 * a < n) MemoryHints.Fetch(_updaters[_walk + 3 * a], 2);
+                if (_walk + 2 * a < n) MemoryHints.Fetch(_updaters[_walk + 2 * a].GameObject);
+                if (_walk + a < n) MemoryHints.Fetch(_updaters[_walk + a].GameObject.Transform, 2);
                 var c = _updaters[_walk];
                 if (c.UpdateKey >= limit) break;
                 if (!c.Started || !c.LiveNotified || c.IsDestroyed) continue;

@@ -467,12 +467,21 @@ public sealed class PhysicsWorld
         }
     }
 
+    private const int FetchAhead = 2;
+
     private void Flush()
     {
         if (_dirty.Count > 0)
         {
-            for (int i = 0; i < _dirty.Count; i++)
+            int count = _dirty.Count;
+            for (int i = 0; i < count; i++)
             {
+                // A body is re-placed from its entry, its collider, the collider's object and its transform,
+                // each read from the one before: each is asked for a few bodies before its turn.
+                if (i + 4 * FetchAhead < count) MemoryHints.Fetch(ref _entries[_dirty[i + 4 * FetchAhead]]);
+                if (i + 3 * FetchAhead < count) MemoryHints.Fetch(_entries[_dirty[i + 3 * FetchAhead]].Body);
+                if (i + 2 * FetchAhead < count && _entries[_dirty[i + 2 * FetchAhead]].Body is Component c) MemoryHints.Fetch(c.GameObject);
+                if (i + FetchAhead < count && _entries[_dirty[i + FetchAhead]].Body is Component d) MemoryHints.Fetch(d.GameObject.Transform, 2);
                 int slot = _dirty[i];
                 ref Entry entry = ref _entries[slot];
                 if (entry.Body is null || !entry.Dirty)
