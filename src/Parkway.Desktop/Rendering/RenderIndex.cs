@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 using Parkway.Engine;
 using Parkway.Engine.Rendering;
 
@@ -236,6 +235,10 @@ public sealed class RenderIndex
         var changed = _changes!.Take();
         for (int i = 0; i < changed.Count; i++)
         {
+            // The renderers noted, and their entries, lie scattered: each is asked for a few turns ahead.
+            if (i + 2 * FetchAhead < changed.Count) MemoryHints.Fetch(changed[i + 2 * FetchAhead], 2);
+            if (i + FetchAhead < changed.Count && (uint)changed[i + FetchAhead].HostSlot < (uint)_entryCount)
+                MemoryHints.Fetch(ref _entries[changed[i + FetchAhead].HostSlot]);
             var r = changed[i];
             int slot = r.HostSlot;
             if (slot >= 0 && slot < _entryCount && _entries[slot].Renderer == r && r.IsLive && !IsNear(_entries[slot].Cell))
@@ -471,17 +474,12 @@ public sealed class RenderIndex
     /// <summary>The render group a mesh moves with: its nearest ancestor that is one (its own object's renderers are noted by themselves).</summary>
     private Group? FindGroup(Renderer r)
     {
-        for (var t = r.Transform.Parent; t is not null; t = t.Parent)
-        {
-            var go = t.GameObject;
-            if (!go.RenderGroup) continue;
-            if (GroupOf(go) is { } known) return known;
-            var g = new Group(go);
-            go.RenderGroupSlot = _groups.Count;
-            _groups.Add(g);
-            return g;
-        }
-        return null;
+        if (r.Transform.RenderGroupRoot is not { } go) return null;
+        if (GroupOf(go) is { } known) return known;
+        var g = new Group(go);
+        go.RenderGroupSlot = _groups.Count;
+        _groups.Add(g);
+        return g;
     }
 
     private Group? GroupOf(GameObject root)
@@ -703,7 +701,7 @@ public sealed class RenderIndex
                 var dynamic = cell.Dynamic;
                 for (int i = dynamic.Count - 1; i >= 0; i--)
                 {
-                    if (i >= FetchAhead) Fetch(ref _entries[dynamic[i - FetchAhead]]);
+                    if (i >= FetchAhead) MemoryHints.Fetch(ref _entries[dynamic[i - FetchAhead]]);
                     int slot = dynamic[i];
                     ref var e = ref _entries[slot];
                     // Only meshes are filed in cells.
@@ -767,7 +765,7 @@ public sealed class RenderIndex
     /// </summary>
     public void Prefetch(int slot)
     {
-        if ((uint)slot < (uint)_parts.Length) Fetch(ref _parts[slot]);
+        if ((uint)slot < (uint)_parts.Length) MemoryHints.Fetch(ref _parts[slot]);
     }
 
     /// <summary>As <see cref="Prefetch"/>, a few meshes later: the node the mesh is placed below, read from what <see cref="Prefetch"/> fetched.</summary>
@@ -776,19 +774,7 @@ public sealed class RenderIndex
         if ((uint)slot >= (uint)_parts.Length) return;
         int n = _parts[slot].Node;
         if ((uint)n >= (uint)_nodes.Length) return;
-        Fetch(ref _nodes[n]);
-    }
-
-    /// <summary>
-    /// Asks the memory system for the cache lines of <paramref name="at"/>. Nothing is read or written through
-    /// the address, and a prefetch never faults, so an array the collector has just moved costs a wasted hint.
-    /// </summary>
-    private static unsafe void Fetch<T>(ref T at) where T : struct
-    {
-        if (!Sse.IsSupported) return;
-        byte* p = (byte*)Unsafe.AsPointer(ref at);
-        for (int offset = 0; offset < Unsafe.SizeOf<T>(); offset += 64) Sse.Prefetch0(p + offset);
-        Sse.Prefetch0(p + Unsafe.SizeOf<T>() - 1);
+        MemoryHints.Fetch(ref _nodes[n]);
     }
 
     /// <summary>Places a node in the root's space, once a frame, after its parent.</summary>

@@ -9,7 +9,7 @@ namespace Parkway.Engine;
 /// is read or written through the address, and a prefetch never faults, so an object the collector has just
 /// moved costs a wasted hint. Does nothing on a machine without SSE.
 /// </summary>
-internal static class MemoryHints
+public static class MemoryHints
 {
     /// <summary>The first <paramref name="lines"/> cache lines of <paramref name="o"/>, when it is not null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

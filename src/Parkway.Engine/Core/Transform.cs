@@ -249,18 +249,27 @@ public sealed class Transform
     // Wheels and bodies turn below a car's root every frame; the answer is kept until the hierarchy changes,
     // rather than read again from every transform above.
     private int _groupCheckedAt = -1;
-    private bool _belowGroup;
+    private GameObject? _groupRoot;
 
-    private bool BelowRenderGroup()
+    /// <summary>
+    /// The nearest object above this transform's own that is a <see cref="GameObject.RenderGroup"/>'s root, or
+    /// null: the group whose one move note stands for this transform's renderers.
+    /// </summary>
+    public GameObject? RenderGroupRoot
     {
-        var scene = GameObject.Scene;
-        if (_groupCheckedAt == scene.HierarchyVersion) return _belowGroup;
-        _groupCheckedAt = scene.HierarchyVersion;
-        _belowGroup = false;
-        for (var p = Parent; p is not null; p = p.Parent)
-            if (p.GameObject.RenderGroup) return _belowGroup = true;
-        return false;
+        get
+        {
+            var scene = GameObject.Scene;
+            if (_groupCheckedAt == scene.HierarchyVersion) return _groupRoot;
+            _groupCheckedAt = scene.HierarchyVersion;
+            _groupRoot = null;
+            for (var p = Parent; p is not null; p = p.Parent)
+                if (p.GameObject.RenderGroup) return _groupRoot = p.GameObject;
+            return null;
+        }
     }
+
+    private bool BelowRenderGroup() => RenderGroupRoot is not null;
 
     /// <param name="noteRenderers">False below a render group's root that moved: the group's one note stands for them.</param>
     private void MarkDirty(bool noteRenderers)

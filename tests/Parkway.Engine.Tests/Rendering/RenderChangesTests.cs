@@ -144,10 +144,12 @@ public class RenderChangesTests
 
         // Whether a part is below a group follows it when it is moved under another parent.
         f.Child.Transform.SetParent(truck.Transform, false);
+        Assert.Equal(truck, f.Child.Transform.RenderGroupRoot);
         f.Changes.Take();
         f.Child.Transform.LocalPosition = new Vector3(0, 3, 0);
         Assert.Equal(new Renderer[] { f.Mesh }, f.Take());
         f.Child.Transform.SetParent(model, false);
+        Assert.Null(f.Child.Transform.RenderGroupRoot);
         f.Changes.Take();
         f.Child.Transform.LocalPosition = new Vector3(0, 4, 0);
         Assert.Empty(f.Take());
