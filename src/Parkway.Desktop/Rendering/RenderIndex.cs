@@ -768,13 +768,29 @@ public sealed class RenderIndex
         if ((uint)slot < (uint)_parts.Length) MemoryHints.Fetch(ref _parts[slot]);
     }
 
-    /// <summary>As <see cref="Prefetch"/>, a few meshes later: the node the mesh is placed below, read from what <see cref="Prefetch"/> fetched.</summary>
+    /// <summary>
+    /// As <see cref="Prefetch"/>, a few meshes later: the node the mesh is placed below and its group, read from
+    /// what <see cref="Prefetch"/> fetched.
+    /// </summary>
     public void PrefetchNode(int slot)
+    {
+        if ((uint)slot >= (uint)_parts.Length) return;
+        int g = _entries[slot].Group;
+        if ((uint)g < (uint)_groups.Count) MemoryHints.Fetch(_groups[g], 2);
+        int n = _parts[slot].Node;
+        if ((uint)n >= (uint)_nodes.Length) return;
+        MemoryHints.Fetch(ref _nodes[n]);
+    }
+
+    /// <summary>As <see cref="PrefetchNode"/>, a few meshes later again: the transforms of the node and of the one above it, whose versions are checked.</summary>
+    public void PrefetchNodeTransforms(int slot)
     {
         if ((uint)slot >= (uint)_parts.Length) return;
         int n = _parts[slot].Node;
         if ((uint)n >= (uint)_nodes.Length) return;
-        MemoryHints.Fetch(ref _nodes[n]);
+        ref var node = ref _nodes[n];
+        MemoryHints.Fetch(node.Transform, 2);
+        if ((uint)node.Parent < (uint)_nodes.Length) MemoryHints.Fetch(ref _nodes[node.Parent]);
     }
 
     /// <summary>Places a node in the root's space, once a frame, after its parent.</summary>

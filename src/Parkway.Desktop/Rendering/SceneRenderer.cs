@@ -400,7 +400,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _moving.Count; i++)
         {
             if (i + PrefetchAhead < _moving.Count) _index.Prefetch(_moving[i + PrefetchAhead]);
-            if (i + PrefetchAhead / 2 < _moving.Count) _index.PrefetchNode(_moving[i + PrefetchAhead / 2]);
+            if (i + PrefetchAhead * 2 / 3 < _moving.Count) _index.PrefetchNode(_moving[i + PrefetchAhead * 2 / 3]);
+            if (i + PrefetchAhead / 3 < _moving.Count) _index.PrefetchNodeTransforms(_moving[i + PrefetchAhead / 3]);
             int slot = _moving[i];
             if (_index.InGroup(slot)) TakePart(slot);
             else if (_index.MeshAt(slot) is var m && Wanted(m)) Take(m);
@@ -478,8 +479,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private bool _wantBlobs;
 
-    // How many meshes ahead of the one taken the index is asked to fetch what it keeps of them.
-    private const int PrefetchAhead = 6;
+    // How many meshes ahead of the one taken the index is asked to fetch what it keeps of them; their nodes and
+    // groups are asked for two thirds as far ahead, and the nodes' transforms a third, each once what it is read from has come.
+    private const int PrefetchAhead = 9;
 
     private static Vector3 WorldCentre(Renderer r) => r.Transform.TransformPoint(r.LocalOffset);
 
