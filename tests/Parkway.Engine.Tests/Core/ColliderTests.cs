@@ -37,6 +37,37 @@ public class ColliderTests
     }
 
     [Fact]
+    public void Colliders_that_swap_their_places_in_the_physics_while_switched_off_each_still_follow_their_own_object()
+    {
+        GameObject a = null!, b = null!;
+        BoxCollider ca = null!, cb = null!;
+        var rt = TestScene.Start(s =>
+        {
+            a = s.CreateObject("A");
+            ca = a.AddComponent<BoxCollider>();
+            b = s.CreateObject("B");
+            cb = b.AddComponent<BoxCollider>();
+        });
+        var physics = rt.Scene.Physics;
+        BoxCollider? At(float x) =>
+            physics.Raycast(new Vector3(x, 5, 0), -Vector3.UnitY, out var hit, 10f) ? hit.Collider() : null;
+        a.Transform.Position = new Vector3(10, 0, 0);
+        b.Transform.Position = new Vector3(20, 0, 0);
+        Assert.Same(ca, At(10));
+        // Off in turn, and on in the other order: each comes back where the other was filed.
+        ca.Enabled = false;
+        cb.Enabled = false;
+        ca.Enabled = true;
+        cb.Enabled = true;
+        a.Transform.Position = new Vector3(30, 0, 0);
+        b.Transform.Position = new Vector3(40, 0, 0);
+        Assert.Same(ca, At(30));
+        Assert.Same(cb, At(40));
+        Assert.Null(At(10));
+        Assert.Null(At(20));
+    }
+
+    [Fact]
     public void Two_colliders_on_one_object_switched_on_and_off_allocate_nothing_and_still_follow_it()
     {
         GameObject tile = null!;

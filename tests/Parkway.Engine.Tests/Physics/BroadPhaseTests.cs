@@ -50,6 +50,36 @@ public class BroadPhaseTests
         Assert.Equal(0, world.LastQueryNarrowTests);
     }
 
+    [Fact]
+    public void Bodies_far_from_the_first_are_found_moved_and_removed_as_those_near_it()
+    {
+        // Bodies thousands of units apart, as the grid files them anywhere.
+        var world = new PhysicsWorld(4f);
+        var near = TestBody.Cube(V(0, 0, 0), 1f, name: "near");
+        var far = TestBody.Cube(V(3000, 0, -3000), 1f, name: "far");
+        var across = TestBody.Cube(V(-1500, 0, 40), 1f, name: "across");
+        world.Add(near);
+        world.Add(far);
+        world.Add(across);
+        IPhysicsBody? Down(float x, float z) => world.Raycast(V(x, 5, z), -Vector3.UnitY, out var hit, 10f) ? hit.Body : null;
+        Assert.Same(near, Down(0, 0));
+        Assert.Same(far, Down(3000, -3000));
+        Assert.Same(across, Down(-1500, 40));
+        Assert.Same(far, world.Raycast(V(2990, 0, -3000), Vector3.UnitX, out var side, 20f) ? side.Body : null);
+
+        // Moved across the block's edge, both ways, and one taken out.
+        far.WorldBox = OrientedBox.AxisAligned(V(8, 0, 8), new Vector3(1f));
+        world.MarkDirty(far);
+        near.WorldBox = OrientedBox.AxisAligned(V(2000, 0, 0), new Vector3(1f));
+        world.MarkDirty(near);
+        world.Remove(across);
+        Assert.Same(far, Down(8, 8));
+        Assert.Same(near, Down(2000, 0));
+        Assert.Null(Down(0, 0));
+        Assert.Null(Down(3000, -3000));
+        Assert.Null(Down(-1500, 40));
+    }
+
     [Theory]
     [InlineData(4f, 1)]
     [InlineData(0.5f, 2)]
