@@ -4,7 +4,7 @@ using System.Runtime.Intrinsics.X86;
 namespace Parkway.Engine;
 
 /// <summary>
-/// Asks the memory system for an object a loop will reach a few steps later. A busy street's objects lie
+/// Asks the memory system for an object or array element a loop will reach a few steps later. A busy street's objects lie
 /// scattered over the heap, and a frame that waits for each in turn spends most of its time waiting. Nothing
 /// is read or written through the address, and a prefetch never faults, so an object the collector has just
 /// moved costs a wasted hint. Does nothing on a machine without SSE.

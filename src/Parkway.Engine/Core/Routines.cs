@@ -231,9 +231,10 @@ public sealed class RoutineScheduler
         }
     }
 
-    /// <summary>Drops finished routines, keeping the others in start order, and keeps their states for reuse.</summary>
+    // How many routines apart the steps of fetching ahead in Tick are.
     private const int FetchAhead = 2;
 
+    /// <summary>Drops finished routines, keeping the others in start order, and keeps their states for reuse.</summary>
     private void Sweep()
     {
         int kept = 0;
