@@ -473,11 +473,12 @@ public sealed class PhysicsWorld
     {
         if (_dirty.Count > 0)
         {
-            int count = _dirty.Count;
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < _dirty.Count; i++)
             {
                 // A body is re-placed from its entry, its collider, the collider's object and its transform,
-                // each read from the one before: each is asked for a few bodies before its turn.
+                // each read from the one before: each is asked for a few bodies before its turn. The count is
+                // read each turn, as before, so a body marked while the others are placed is placed too.
+                int count = _dirty.Count;
                 if (i + 4 * FetchAhead < count) MemoryHints.Fetch(ref _entries[_dirty[i + 4 * FetchAhead]]);
                 if (i + 3 * FetchAhead < count) MemoryHints.Fetch(_entries[_dirty[i + 3 * FetchAhead]].Body);
                 if (i + 2 * FetchAhead < count && _entries[_dirty[i + 2 * FetchAhead]].Body is Component c) MemoryHints.Fetch(c.GameObject);
