@@ -62,6 +62,8 @@ public sealed class AreaCompletion : Component
 
     public void Unregister(CarParked car)
     {
+        // The hint goes with the car it stands at; the area's next check puts it back if need be.
+        if (car == BlockedAt) ShowBlocked(null);
         if (!_areaOf.Remove(car, out int n)) return;
         _byArea[n].Remove(car);
     }
@@ -79,7 +81,10 @@ public sealed class AreaCompletion : Component
         if (ParkController.Instance is { } park) Check(park.CurrentAreaIndex);
     }
 
-    /// <summary>Marks area <paramref name="n"/> done if no car can be added, showing the panel when it is the one in view.</summary>
+    /// <summary>
+    /// Marks area <paramref name="n"/> done if no car can be added, showing the panel when it is the one in view.
+    /// When it is in view, sealed and yet short of done, the hint to tow a car is shown at a car by an entrance.
+    /// </summary>
     public void Check(int n)
     {
         var park = ParkController.Instance;
@@ -89,9 +94,64 @@ public sealed class AreaCompletion : Component
         if (current) park.ShowFill(fill.Covered, fill.Bays);
         if (!playing) return;
         var area = park.listParkingArea[n];
-        if (area.IsParkDone() || !IsDone(n, fill)) return;
-        area.ParkDon();
-        if (current) UIManager.Instance?.Show_CompleteUI();
+        if (!area.IsParkDone() && IsDone(n, fill))
+        {
+            area.ParkDon();
+            if (current) UIManager.Instance?.Show_CompleteUI();
+        }
+        if (current) ShowBlocked(area.IsParkDone() ? null : BlockingCar(n, fill));
+    }
+
+    /// <summary>
+    /// The hint shown at a car by an entrance while the area in view is sealed short of done: no door can start
+    /// a path, so nothing the player draws helps, and towing a car is the way on.
+    /// </summary>
+    public GameObject? blockedHint;
+
+    /// <summary>The car the hint stands at, or null while it is hidden.</summary>
+    public CarParked? BlockedAt { get; private set; }
+
+    /// <summary>
+    /// The parked car nearest an entrance of area <paramref name="n"/> when no door there can start a path
+    /// and nothing is on its way, with bays still uncovered; otherwise null.
+    /// </summary>
+    private CarParked? BlockingCar(int n, (int Covered, int Bays) fill)
+    {
+        if (fill.Bays == 0 || fill.Covered >= fill.Bays) return null;
+        var area = ParkController.Instance!.listParkingArea[n];
+        if (UnderWay(n, area)) return null;
+        CarParked? nearest = null;
+        float best = float.MaxValue;
+        foreach (var car in CarsIn(n))
+        {
+            if (car.parkType != ParkType.Parked || car.IsTowed || car.Transform.Position.Y > GroundHeight) continue;
+            foreach (var slot in area.listPark)
+            {
+                if (!slot.isDoor) continue;
+                var d = slot.Transform.Position - car.Transform.Position;
+                float dd = d.X * d.X + d.Z * d.Z;
+                if (dd < best)
+                {
+                    best = dd;
+                    nearest = car;
+                }
+            }
+        }
+        if (nearest is null || Reach.AnyDoorCanPark(area, _scratch)) return null;
+        return nearest;
+    }
+
+    private void ShowBlocked(CarParked? car)
+    {
+        BlockedAt = car;
+        if (blockedHint is null) return;
+        if (car is null)
+        {
+            if (blockedHint.ActiveSelf) blockedHint.SetActive(false);
+            return;
+        }
+        blockedHint.Transform.Position = car.Transform.Position;
+        if (!blockedHint.ActiveSelf) blockedHint.SetActive(true);
     }
 
     /// <summary>Whether no car can be added to area <paramref name="n"/>.</summary>
@@ -103,13 +163,18 @@ public sealed class AreaCompletion : Component
         if (fill.Covered >= fill.Bays) return true;
         if (fill.Covered < DoneShare * fill.Bays) return false;
         var area = ParkController.Instance!.listParkingArea[n];
-        // A car is still on its way or rolling: the area changes again when it stops.
+        return !UnderWay(n, area) && !Reach.AnyDoorCanPark(area, _scratch);
+    }
+
+    // A car is still on its way or rolling: the area changes again when it stops.
+    private bool UnderWay(int n, ParkingArea area)
+    {
         if (TouchController.Instance is { } touch)
             foreach (var path in touch.listCarPath)
-                if (path.listPark.Count > 0 && path.listPark[0].parkingArea == area) return false;
+                if (path.listPark.Count > 0 && path.listPark[0].parkingArea == area) return true;
         foreach (var car in CarsIn(n))
-            if (car.carMove is { isMoving: true }) return false;
-        return !Reach.AnyDoorCanPark(area, _scratch);
+            if (car.carMove is { isMoving: true }) return true;
+        return false;
     }
 
     /// <summary>How many bays of area <paramref name="n"/> parked cars cover, and how many bays it has.</summary>

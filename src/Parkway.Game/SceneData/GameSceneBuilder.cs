@@ -99,6 +99,7 @@ public sealed class GameSceneBuilder(GameAssets assets)
         BuildTouch(scene, managers, refs);
         scene.CreateObject("DevKeys", managers).AddComponent<DevKeys>();
         GuideSceneData.Build(scene, managers, refs);
+        refs.Completion.blockedHint = refs.BlockedHint;
     }
 
     /// <summary>
@@ -191,7 +192,7 @@ public sealed class GameSceneBuilder(GameAssets assets)
         quality.qualityText = refs.QualityText;
         refs.QualityButton?.AddListener(quality.OnClick_SetQuality);
         scene.CreateObject("ShakeManager", managers).AddComponent<ShakeManager>();
-        scene.CreateObject("AreaCompletion", managers).AddComponent<AreaCompletion>();
+        refs.Completion = scene.CreateObject("AreaCompletion", managers).AddComponent<AreaCompletion>();
         scene.CreateObject("JsonManager", managers).AddComponent<JsonManager>().carParkedTemplate = new CarTemplate(refs.CarModels).Prefab;
     }
 
@@ -402,6 +403,9 @@ public sealed class SceneRefs
     public UIText ParkText = null!;
     public RectTransform FillBar = null!;
     public UIText FillText = null!;
+    public AreaCompletion Completion = null!;
+    /// <summary>The hint shown at a car by an entrance while the area in view is sealed short of done.</summary>
+    public GameObject? BlockedHint;
     public GameObject[] Arrows = Array.Empty<GameObject>();
     public UIButton[] ArrowButtons = Array.Empty<UIButton>();
     public readonly List<RectTransform> TopUI = new();

@@ -128,6 +128,8 @@ public static class GuideSceneData
                 atCar: true, pointAt: refs.Arrows.Length == 4 ? new[] { refs.Arrows[0], refs.Arrows[3] } : null),
         };
         steps[3].GetComponent<TutorialHint>()!.revealDelay = PayoutShowTime;
+        // Not a tutorial step: shown whenever the area in view can take no more cars yet is not done.
+        refs.BlockedHint = Step(scene, holder.Transform, "BlockedHint", Vector3.Zero, BlockedText, SpriteNames.Hand, Vector3.Zero, atCar: true);
         var tutorial = scene.CreateObject("TutorialController", managers).AddComponent<TutorialController>();
         tutorial.tutorialStep = steps;
 
@@ -226,6 +228,9 @@ public static class GuideSceneData
     }
 
     private static readonly Color HintYellow = Color.Hex("#ffd23f");
+
+    /// <summary>What the hint at a sealed area says.</summary>
+    public const string BlockedText = "No entrance is free:\nhold a car still to tow it";
 
     private static AnimationCurve Curve(float from, float to) =>
         new(new Keyframe(0f, from), new Keyframe(1.2f, to), new Keyframe(1.6f, to), new Keyframe(1.7f, from));

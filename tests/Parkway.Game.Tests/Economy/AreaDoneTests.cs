@@ -36,6 +36,7 @@ public sealed class AreaDoneTests : IDisposable
         Assert.True(area.IsParkDone());
         Assert.True(ui.CompleteUI.ActiveSelf);
         Assert.False(ui.LoadingUI.ActiveSelf);
+        Assert.False(AreaCompletion.Instance!.blockedHint!.ActiveSelf); // done, not stuck
         var fill = AreaCompletion.Instance!.Fill(0);
         Assert.InRange(fill.Covered, (int)MathF.Ceiling(AreaCompletion.DoneShare * fill.Bays), fill.Bays - 1);
         Assert.Equal($"{fill.Covered}/{fill.Bays}", ParkController.Instance.fillText!.Text);
@@ -60,6 +61,22 @@ public sealed class AreaDoneTests : IDisposable
         Assert.False(ParkController.Instance.listParkingArea[0].IsParkDone());
         Assert.False(UIManager.Instance!.CompleteUI.ActiveSelf);
 
+        // Nothing the player draws can help, so the hint to tow stands at one of the cars on a door.
+        var hint = c.blockedHint!;
+        Assert.True(hint.ActiveSelf);
+        Assert.Equal(Parkway.Game.SceneData.GuideSceneData.BlockedText, hint.GetComponentInChildren<Parkway.Engine.Rendering.TextRenderer>()!.Text);
+        var blocker = c.BlockedAt!;
+        Assert.Contains(blocker, c.CarsIn(0));
+        Assert.Equal(new Vector2(blocker.Transform.Position.X, blocker.Transform.Position.Z), new Vector2(hint.Transform.Position.X, hint.Transform.Position.Z));
+
+        // Towing it frees that door: the hint goes at once and stays gone.
+        blocker.Tow();
+        g.Frames(2);
+        Assert.False(hint.ActiveSelf);
+        g.Frames(60);
+        Assert.True(c.Reach.AnyDoorCanPark(ParkController.Instance.listParkingArea[0]));
+        Assert.False(hint.ActiveSelf);
+        Assert.Null(c.BlockedAt);
     }
 
     [Fact]
