@@ -33,7 +33,7 @@ public class CityFinishTests(ITestOutputHelper output)
         var player = new AutoPlayer(area, seed: 7 + area);
         var (frames, covered, bays, parked, tows) = player.PlayUntilDone(Budget);
         string line = string.Create(CultureInfo.InvariantCulture,
-            $"Park {area + 1}: done after {frames / 3600f:0.0} min of game time, {covered}/{bays} bays ({100f * covered / bays:0} %), {parked} cars parked, {tows} tows");
+            $"Park {area + 1}: done after {frames / 3600f:0.0} min of game time, {covered}/{bays} bays ({100f * covered / bays:0} %), {parked} cars parked, {tows} tows, sealed short {player.Hinted} times");
         output.WriteLine(line);
         Assert.True(frames <= Budget, line);
         Assert.True(ParkController.Instance!.listParkingArea[area].IsParkDone(), line);
@@ -53,6 +53,9 @@ internal sealed class AutoPlayer
     private readonly Dictionary<Park, int> _armedAt = new();
     private readonly HashSet<Park> _deadDoors = new();
     private int _tows;
+
+    /// <summary>Times the player found the area sealed short of done, each with the hint to tow shown.</summary>
+    public int Hinted { get; private set; }
 
     public AutoPlayer(int area, int seed)
     {
@@ -84,6 +87,16 @@ internal sealed class AutoPlayer
                 continue;
             }
             var fill = AreaCompletion.Instance!.Fill(_area);
+            // Stuck short of done, nothing rolling and no path waiting for a car: the game says how to go on, at one
+            // of the area's parked cars. (A path given up on above still waits in the game, which counts it as under way.)
+            bool still = AreaCompletion.Instance.CarsIn(_area).All(c => c.carMove is not { isMoving: true })
+                         && !TouchController.Instance!.listCarPath.Any(p => p.listPark[0].parkingArea == Area);
+            if (still && fill.Covered < AreaCompletion.DoneShare * fill.Bays && !Reach.AnyDoorCanPark(Area))
+            {
+                Assert.True(AreaCompletion.Instance.blockedHint!.ActiveSelf, $"Park {_area + 1}: sealed at {fill.Covered}/{fill.Bays} without the hint");
+                Assert.Contains(AreaCompletion.Instance.BlockedAt!, AreaCompletion.Instance.CarsIn(_area));
+                Hinted++;
+            }
             if (fill.Covered < AreaCompletion.DoneShare * fill.Bays || Reach.AnyDoorCanPark(Area)) TowTheMostBlocking();
             else _g.Frames(20);
         }
