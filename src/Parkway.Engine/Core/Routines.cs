@@ -88,6 +88,8 @@ internal sealed class RoutineTask
     internal int Generation;
     /// <summary>Where this task sits in its owner's list, so it leaves that list in constant time.</summary>
     internal int OwnerIndex;
+    /// <summary>Where this task sits in the scheduler's list, and so in its wake times.</summary>
+    internal int Index;
 
     internal enum WaitKind
     {
@@ -114,6 +116,36 @@ public sealed class RoutineScheduler
     private readonly List<DelayedCall> _calls = new();
     private readonly Dictionary<(Type, string), MethodInfo?> _methodCache = new();
 
+    /// <summary>
+    /// When each routine of the list may run next, beside the list: a frame checks these in one sweep of a
+    /// small array and reads a routine's own state only once it may run, so hundreds of routines waiting out
+    /// a timed wait cost nothing beyond it.
+    /// </summary>
+    private Wake[] _wakes = new Wake[64];
+
+    private struct Wake
+    {
+        public long MinFrame;
+        public double At;
+        /// <summary>A timed wait, in game or real seconds; any other wait is checked on the routine itself.</summary>
+        public bool Timed, Realtime;
+        /// <summary>The routine has ended and waits to be swept from the list.</summary>
+        public bool Done;
+    }
+
+    // Ended routines still in the list. They cost a check each until swept, and a sweep moves up every
+    // routine after the first it drops, so it waits for a few.
+    private int _done;
+    private const int SweepAfter = 32;
+    private bool _ticking;
+
+    private void MarkDone(RoutineTask r)
+    {
+        r.IsDone = true;
+        _wakes[r.Index].Done = true;
+        _done++;
+    }
+
     internal RoutineScheduler(Scene scene) => _scene = scene;
 
     public int RunningCount
@@ -131,6 +163,8 @@ public sealed class RoutineScheduler
     internal Routine? Start(Component owner, IEnumerator body)
     {
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy) return null;
+        // An ended routine's state is taken before a new one is made; the list is not swept while a frame walks it.
+        if (_free.Count == 0 && _done > 0 && !_ticking) Sweep();
         var r = _free.Count > 0 ? _free.Pop() : new RoutineTask();
         r.Owner = owner;
         r.Body = body;
@@ -139,7 +173,10 @@ public sealed class RoutineScheduler
         var owned = owner.OwnedRoutines ??= new List<RoutineTask>();
         r.OwnerIndex = owned.Count;
         owned.Add(r);
+        r.Index = _routines.Count;
         _routines.Add(r);
+        if (r.Index == _wakes.Length) Array.Resize(ref _wakes, _wakes.Length * 2);
+        _wakes[r.Index] = new Wake { MinFrame = r.MinFrame };
         var handle = new Routine(r);
         Advance(r);
         return handle;
@@ -150,7 +187,7 @@ public sealed class RoutineScheduler
         var r = routine?.Task;
         while (r is not null && !r.IsDone)
         {
-            r.IsDone = true;
+            MarkDone(r);
             r = r.Child.Task;
         }
     }
@@ -159,7 +196,8 @@ public sealed class RoutineScheduler
     {
         var owned = owner.OwnedRoutines;
         if (owned is null) return;
-        for (int i = 0; i < owned.Count; i++) owned[i].IsDone = true;
+        for (int i = 0; i < owned.Count; i++)
+            if (!owned[i].IsDone) MarkDone(owned[i]);
     }
 
     internal void StopAllOf(GameObject go)
@@ -189,38 +227,18 @@ public sealed class RoutineScheduler
 
     internal void Tick()
     {
-        long frame = Clock.FrameCount;
-        int count = _routines.Count;
-        for (int i = 0; i < count; i++)
+        _ticking = true;
+        try
         {
-            // A routine is checked through its task, its owner and the owner's object, and run through its body
-            // and (mostly) the owner's transform, each read from the one before: each is asked for a few
-            // routines before its turn, once what it is read from has come.
-            if (i + 4 * FetchAhead < count) MemoryHints.Fetch(_routines[i + 4 * FetchAhead], 2);
-            if (i + 3 * FetchAhead < count)
-            {
-                var later = _routines[i + 3 * FetchAhead];
-                MemoryHints.Fetch(later.Owner);
-                MemoryHints.Fetch(later.Body);
-            }
-            if (i + 2 * FetchAhead < count) MemoryHints.Fetch(_routines[i + 2 * FetchAhead].Owner?.GameObject);
-            if (i + FetchAhead < count) MemoryHints.Fetch(_routines[i + FetchAhead].Owner?.GameObject.Transform);
-            var r = _routines[i];
-            if (r.IsDone || frame < r.MinFrame) continue;
-            if (r.Owner.IsDestroyed || !r.Owner.GameObject.ActiveInHierarchy) continue;
-            bool ready = r.Kind switch
-            {
-                RoutineTask.WaitKind.Frame => true,
-                RoutineTask.WaitKind.Scaled => Clock.Time >= r.WakeAt - 1e-6,
-                RoutineTask.WaitKind.Realtime => Clock.RealTime >= r.WakeAt - 1e-6,
-                RoutineTask.WaitKind.Routine => r.WaitingFor.IsDone,
-                RoutineTask.WaitKind.Condition => r.Condition!(),
-                _ => true,
-            };
-            if (ready) Advance(r);
+            RunRoutines();
         }
-        Sweep();
+        finally
+        {
+            _ticking = false;
+        }
+        if (_done >= SweepAfter) Sweep();
 
+        long frame = Clock.FrameCount;
         for (int i = 0; i < _calls.Count; i++)
         {
             var c = _calls[i];
@@ -231,21 +249,70 @@ public sealed class RoutineScheduler
         }
     }
 
-    // How many routines apart the steps of fetching ahead in Tick are.
+    private void RunRoutines()
+    {
+        long frame = Clock.FrameCount;
+        double time = Clock.Time, real = Clock.RealTime;
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            // A routine that may run is checked through its task, its owner and the owner's object, and run
+            // through its body and (mostly) the owner's transform, each read from the one before: each is
+            // asked for a few routines before its turn, once what it is read from has come.
+            if (i + 4 * FetchAhead < count && MayRun(i + 4 * FetchAhead, frame, time, real)) MemoryHints.Fetch(_routines[i + 4 * FetchAhead], 2);
+            if (i + 3 * FetchAhead < count && MayRun(i + 3 * FetchAhead, frame, time, real))
+            {
+                var later = _routines[i + 3 * FetchAhead];
+                MemoryHints.Fetch(later.Owner);
+                MemoryHints.Fetch(later.Body);
+            }
+            if (i + 2 * FetchAhead < count && MayRun(i + 2 * FetchAhead, frame, time, real)) MemoryHints.Fetch(_routines[i + 2 * FetchAhead].Owner?.GameObject);
+            if (i + FetchAhead < count && MayRun(i + FetchAhead, frame, time, real)) MemoryHints.Fetch(_routines[i + FetchAhead].Owner?.GameObject.Transform);
+            // Read afresh each turn: a routine started by another's step may have grown the array.
+            if (!MayRun(i, frame, time, real)) continue;
+            var r = _routines[i];
+            if (r.IsDone) continue;
+            if (r.Owner.IsDestroyed || !r.Owner.GameObject.ActiveInHierarchy) continue;
+            bool ready = r.Kind switch
+            {
+                RoutineTask.WaitKind.Routine => r.WaitingFor.IsDone,
+                RoutineTask.WaitKind.Condition => r.Condition!(),
+                _ => true, // a frame's wait, or a timed one that is over
+            };
+            if (ready) Advance(r);
+        }
+    }
+
+    /// <summary>Whether routine <paramref name="i"/> of the list is past its frame and, for a timed wait, its time.</summary>
+    private bool MayRun(int i, long frame, double time, double real)
+    {
+        ref readonly Wake w = ref _wakes[i];
+        return !w.Done && frame >= w.MinFrame && (!w.Timed || (w.Realtime ? real : time) >= w.At - 1e-6);
+    }
+
+    // How many routines apart the steps of fetching ahead in RunRoutines are.
     private const int FetchAhead = 2;
 
-    /// <summary>Drops finished routines, keeping the others in start order, and keeps their states for reuse.</summary>
+    /// <summary>Drops ended routines, keeping the others in start order, and keeps their states for reuse.</summary>
     private void Sweep()
     {
+        _done = 0;
         int kept = 0;
         for (int i = 0; i < _routines.Count; i++)
         {
-            var r = _routines[i];
-            if (!r.IsDone)
+            if (!_wakes[i].Done)
             {
-                _routines[kept++] = r;
+                if (kept != i)
+                {
+                    var next = _routines[i];
+                    _wakes[kept] = _wakes[i];
+                    next.Index = kept;
+                    _routines[kept] = next;
+                }
+                kept++;
                 continue;
             }
+            var r = _routines[i];
             var owned = r.Owner.OwnedRoutines!;
             int last = owned.Count - 1;
             var moved = owned[last];
@@ -281,13 +348,13 @@ public sealed class RoutineScheduler
         }
         catch
         {
-            r.IsDone = true;
+            MarkDone(r);
             throw;
         }
         if (r.IsDone) return; // stopped from inside its own step
         if (!more)
         {
-            r.IsDone = true;
+            MarkDone(r);
             var waiter = r.Waiter.Task;
             var self = new Routine(r);
             r.Waiter = default;
@@ -339,6 +406,13 @@ public sealed class RoutineScheduler
                 r.Kind = RoutineTask.WaitKind.Frame;
                 break;
         }
+        _wakes[r.Index] = new Wake
+        {
+            MinFrame = r.MinFrame,
+            At = r.WakeAt,
+            Timed = r.Kind is RoutineTask.WaitKind.Scaled or RoutineTask.WaitKind.Realtime,
+            Realtime = r.Kind == RoutineTask.WaitKind.Realtime,
+        };
     }
 
     private readonly record struct DelayedCall(Component Owner, MethodInfo Method, double At, long MinFrame);

@@ -137,6 +137,54 @@ public class RoutineOwnershipTests
     }
 
     [Fact]
+    public void A_crowd_started_mid_frame_with_mixed_waits_runs_in_start_order_and_stopped_ones_never_again()
+    {
+        // More routines than the scheduler first has room for, started from inside another's step, then
+        // some stopped and some ending while ended ones wait to be swept.
+        Host h = null!;
+        var rt = TestScene.Start(s => h = s.CreateObject("Host").AddComponent<Host>());
+        rt.Step(TestScene.Dt);
+        var trace = new List<string>();
+        var handles = new List<Routine>();
+        var wait = new WaitForSeconds(0.05f); // three frames at 60 a second
+        IEnumerator Crowd(int n)
+        {
+            for (int round = 0; round < 3; round++)
+            {
+                yield return n % 3 == 0 ? wait : null;
+                trace.Add($"{n}:{round}");
+            }
+        }
+        IEnumerator Starter()
+        {
+            yield return null;
+            for (int n = 0; n < 150; n++) handles.Add(h.StartCoroutine(Crowd(n))!.Value);
+        }
+        h.StartCoroutine(Starter());
+        rt.Step(TestScene.Dt); // the crowd starts, each to its first wait
+        for (int n = 0; n < 150; n += 10) h.StopCoroutine(handles[n]);
+
+        var expected = new List<string>();
+        var next = new int[150];
+        var due = new long[150];
+        long f = rt.Time.FrameCount;
+        for (int n = 0; n < 150; n++) due[n] = n % 3 == 0 ? f + 3 : f + 1;
+        for (long frame = f + 1; frame <= f + 12; frame++)
+        {
+            for (int n = 0; n < 150; n++)
+            {
+                if (n % 10 == 0 || next[n] == 3 || frame < due[n]) continue;
+                expected.Add($"{n}:{next[n]++}");
+                due[n] = n % 3 == 0 ? frame + 3 : frame + 1;
+            }
+        }
+        rt.Run(12);
+        Assert.Equal(expected, trace);
+        Assert.All(handles, r => Assert.True(r.IsDone));
+        Assert.Equal(0, rt.Scene.Routines.RunningCount);
+    }
+
+    [Fact]
     public void Starting_routines_reuses_finished_states_instead_of_allocating()
     {
         Host h = null!;
