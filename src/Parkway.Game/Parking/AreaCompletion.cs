@@ -113,11 +113,12 @@ public sealed class AreaCompletion : Component
 
     /// <summary>
     /// The parked car nearest an entrance of area <paramref name="n"/> when no door there can start a path
-    /// and nothing is on its way, with bays still uncovered; otherwise null.
+    /// and nothing is on its way, with less than the share covered; otherwise null.
     /// </summary>
     private CarParked? BlockingCar(int n, (int Covered, int Bays) fill)
     {
-        if (fill.Bays == 0 || fill.Covered >= fill.Bays) return null;
+        // At or above the share, a sealed area is done: IsDone has already asked the doors.
+        if (fill.Bays == 0 || fill.Covered >= DoneShare * fill.Bays) return null;
         var area = ParkController.Instance!.listParkingArea[n];
         if (UnderWay(n, area)) return null;
         CarParked? nearest = null;
