@@ -120,7 +120,7 @@ public sealed class AreaCompletion : Component
         // At or above the share, a sealed area is done: IsDone has already asked the doors.
         if (fill.Bays == 0 || fill.Covered >= DoneShare * fill.Bays) return null;
         var area = ParkController.Instance!.listParkingArea[n];
-        if (UnderWay(n, area)) return null;
+        if (UnderWay(n, area) || Reach.AnyDoorCanPark(area, _scratch)) return null;
         CarParked? nearest = null;
         float best = float.MaxValue;
         foreach (var car in CarsIn(n))
@@ -138,7 +138,6 @@ public sealed class AreaCompletion : Component
                 }
             }
         }
-        if (nearest is null || Reach.AnyDoorCanPark(area, _scratch)) return null;
         return nearest;
     }
 
