@@ -8,9 +8,8 @@ using Parkway.Game.World;
 
 /// <summary>
 /// The render benchmark's traffic, headless: the same runtime (seed 7, a fresh data folder), the same keeper
-/// (every 30 frames from frame 200 it tops the road cars up to the target on free side-road tiles, in the
-/// same order, and never takes a stuck one away) and the same 900 warm-up and 1,200 measured frames, at a
-/// fixed frame time. Only the game's step is timed, as the host's "sim" column times it, with and without the
+/// (<see cref="TrafficKeeper"/>: stuck cars go back to the pool, the rest are topped up to the target) and the
+/// same 900 warm-up and 1,200 measured frames, at a fixed frame time. Only the game's step is timed, as the host's "sim" column times it, with and without the
 /// render index's change notes, so the figures can be set beside that column.
 /// </summary>
 static class HostTrafficBenchmark
@@ -29,7 +28,7 @@ static class HostTrafficBenchmark
             runtime.Start();
             var changes = noted ? new Parkway.Engine.Rendering.RenderChanges() : null;
             if (changes is not null) runtime.Scene.RenderChanges = changes;
-            var keeper = new Keeper(runtime, targetCars);
+            var keeper = new TrafficKeeper(runtime, targetCars);
             long ticks = 0;
             var atStart = new Dictionary<Car, Vector3>();
             for (int frame = 0; frame < warmup + frames; frame++)
@@ -63,20 +62,6 @@ static class HostTrafficBenchmark
         finally
         {
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
-        }
-    }
-
-    /// <summary>The render benchmark's keeper: the same top-up, and no stuck car taken away.</summary>
-    private sealed class Keeper(Runtime runtime, int target)
-    {
-        private const int StartFrame = 200;
-        private const int TopUpEvery = 30;
-        private readonly LaneTopUp _topUp = new();
-
-        public void Keep(int frame)
-        {
-            if (target <= 0 || frame < StartFrame || (frame - StartFrame) % TopUpEvery != 0) return;
-            _topUp.Fill(runtime.Scene, target);
         }
     }
 }

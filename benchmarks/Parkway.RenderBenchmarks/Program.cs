@@ -13,7 +13,8 @@ using Parkway.Game.World;
 // a frame's time goes. Each case runs in a process of its own, as the game does, several times over.
 // Run: DISPLAY=:NN dotnet run -c Release --project benchmarks/Parkway.RenderBenchmarks [-- options]
 // Options: --runs N (3), --warmup N frames (900), --frames N measured (1200), --only TEXT (cases whose name contains it),
-// --quality low|high|both (both): the drawing quality the cases run at.
+// --quality low|high|both (both): the drawing quality the cases run at; --collect-only: the world is collected
+// and batched each frame but nothing drawn, to time the game's own work with caches the rasterizer leaves alone.
 var inv = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "--case") return Case.Run(args);
 // --shot W H CARS QUALITY FRAMES FILE: one case stepped 1/60 s a frame, its last frame written to FILE, to compare builds' pictures.
@@ -22,6 +23,7 @@ if (args.Length > 0 && args[0] == "--shot") return Case.Run(["--case", args[1], 
 int runs = 3, warmup = 900, frames = 1200;
 string? only = null;
 string[] qualities = ["low", "high"];
+bool collectOnly = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -30,6 +32,7 @@ for (int i = 0; i < args.Length; i++)
         case "--warmup": warmup = int.Parse(args[++i], inv); break;
         case "--frames": frames = int.Parse(args[++i], inv); break;
         case "--only": only = args[++i]; break;
+        case "--collect-only": collectOnly = true; break;
         case "--quality":
             string q = args[++i];
             qualities = q == "both" ? ["low", "high"] : [q];
@@ -64,7 +67,7 @@ foreach (var c in cases)
     var results = new List<Dictionary<string, double>>();
     for (int r = 0; r < runs; r++)
     {
-        var result = Case.Spawn(c.W, c.H, c.Cars, c.Capped, c.Quality, warmup, frames);
+        var result = Case.Spawn(c.W, c.H, c.Cars, c.Capped, c.Quality, warmup, frames, collectOnly);
         if (result is null) return 1;
         results.Add(result);
     }
@@ -81,22 +84,23 @@ static class Case
     /// Runs one case in a child process and reads back its one line of figures. A busy X server now and then
     /// refuses a connection; such a case is started again, up to three times.
     /// </summary>
-    public static Dictionary<string, double>? Spawn(int w, int h, int cars, bool capped, string quality, int warmup, int frames)
+    public static Dictionary<string, double>? Spawn(int w, int h, int cars, bool capped, string quality, int warmup, int frames, bool collectOnly)
     {
         for (int attempt = 1; ; attempt++)
         {
-            var result = SpawnOnce(w, h, cars, capped, quality, warmup, frames, out bool noWindow, quiet: attempt < 3);
+            var result = SpawnOnce(w, h, cars, capped, quality, warmup, frames, collectOnly, out bool noWindow, quiet: attempt < 3);
             if (result is not null || !noWindow || attempt == 3) return result;
             Thread.Sleep(2000);
         }
     }
 
-    private static Dictionary<string, double>? SpawnOnce(int w, int h, int cars, bool capped, string quality, int warmup, int frames, out bool noWindow, bool quiet)
+    private static Dictionary<string, double>? SpawnOnce(int w, int h, int cars, bool capped, string quality, int warmup, int frames, bool collectOnly, out bool noWindow, bool quiet)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
         // Started through "dotnet Program.dll" the process is dotnet itself, which needs the program's path first.
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(Case).Assembly.Location);
         foreach (var a in new[] { "--case", $"{w}", $"{h}", $"{cars}", capped ? "1" : "0", $"{warmup}", $"{frames}", quality }) psi.ArgumentList.Add(a);
+        if (collectOnly) psi.ArgumentList.Add("collect-only");
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
@@ -135,6 +139,7 @@ static class Case
         bool capped = args[4] == "1";
         int warmup = int.Parse(args[5], Inv), frames = int.Parse(args[6], Inv);
         var quality = args[7] == "high" ? GraphicsQuality.High : GraphicsQuality.Low;
+        bool collectOnly = args.Length > 8 && args[8] == "collect-only";
 
         var dataDir = Directory.CreateTempSubdirectory("parkway-renderbench-").FullName;
         try
@@ -152,6 +157,7 @@ static class Case
                 // The host opens at its Opening size, not the options'; each case opens at its own.
                 Opening = (w, h),
                 Uncapped = !capped,
+                CollectOnly = collectOnly,
                 BeforeFrame = frame =>
                 {
                     traffic.Keep(frame);
@@ -195,39 +201,18 @@ static class Case
 }
 
 /// <summary>
-/// Keeps a number of road cars on the lanes: placed on free lane tiles, kept in play wherever they drive,
-/// taken away when stuck for five seconds, and replaced when the game or this takes one away. With no
-/// number it leaves the game's own spawner alone.
+/// The cars kept in play (<see cref="TrafficKeeper"/>), and how many of them moved per 300-frame chunk and
+/// over the measured window.
 /// </summary>
 sealed class Traffic(Runtime runtime, int target)
 {
     public const int ChunkFrames = 300;
-    private const int StartFrame = 200; // the play has started and the spawner runs
-    private const int TopUpEvery = 30;
-    // A road car that has not moved for this long is stuck in a jam: it goes back to the pool and a new one comes.
-    private const int StuckFrames = 300;
-    private readonly LaneTopUp _topUp = new();
+    private readonly TrafficKeeper _keeper = new(runtime, target);
     private readonly Dictionary<Car, Vector3> _atWindowStart = new();
     private readonly Dictionary<Car, Vector3> _atChunkStart = new();
-    private readonly Dictionary<Car, (Vector3 At, int Frame)> _lastMove = new();
     private readonly List<int> _chunkMoved = new();
 
-    public void Keep(int frame)
-    {
-        if (target <= 0 || frame < StartFrame || (frame - StartFrame) % TopUpEvery != 0) return;
-        var scene = runtime.Scene;
-        foreach (var c in scene.FindObjectsOfType<Car>())
-        {
-            var p = c.Transform.Position;
-            if (!_lastMove.TryGetValue(c, out var last) || Vector3.DistanceSquared(p, last.At) > 1e-4f) _lastMove[c] = (p, frame);
-            else if (frame - last.Frame >= StuckFrames && c.carParked.parkType == Parkway.Game.Parking.ParkType.Empty)
-            {
-                c.GameObject.SetActive(false);
-                _lastMove.Remove(c);
-            }
-        }
-        _topUp.Fill(scene, target);
-    }
+    public void Keep(int frame) => _keeper.Keep(frame);
 
     public void StartWindow()
     {

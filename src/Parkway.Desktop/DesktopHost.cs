@@ -34,6 +34,12 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
     /// <summary>No frame cap, whatever the game asks for: a benchmark measures the frame's own cost.</summary>
     internal bool Uncapped { get; init; }
 
+    /// <summary>
+    /// The world is collected and batched each frame as ever, but nothing is drawn: a benchmark times the
+    /// game's own work without the software rasterizer sweeping the caches between frames, as a GPU would not.
+    /// </summary>
+    internal bool CollectOnly { get; init; }
+
     /// <summary>Where the frames' time went so far; a benchmark reads it between frames.</summary>
     internal FrameTimings Timings;
 
@@ -51,7 +57,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
             var fontDir = Path.Combine(AppContext.BaseDirectory, "Fonts");
             using var fonts = new Fonts(fontDir);
             using var sprites = new SpriteTextures(runtime.Log);
-            using var world = new SceneRenderer(sprites, fonts);
+            using var world = new SceneRenderer(sprites, fonts) { CollectOnly = CollectOnly };
             var ui = new UiRenderer(sprites, fonts);
 
             source.Begin();
@@ -148,7 +154,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
     {
         var scene = runtime.Scene;
         world.Draw(scene);
-        ui.Draw(scene);
+        if (!CollectOnly) ui.Draw(scene);
     }
 
     private byte[]? DrawAgainAndCapture(SceneRenderer world, UiRenderer ui)

@@ -270,6 +270,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Stopwatch ticks the last <see cref="Draw"/> spent finding and batching what to draw.</summary>
     public long LastCollectTicks { get; private set; }
 
+    /// <summary>Benchmarks only: each frame collects and batches the world and uploads the batch, and draws nothing.</summary>
+    internal bool CollectOnly { get; init; }
+
     public void Draw(Scene scene)
     {
         LastCollectTicks = 0;
@@ -284,6 +287,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(scene, blobs: !high);
         LastCollectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        if (CollectOnly)
+        {
+            // The batch still goes to GL's buffer, as it would to a GPU's; nothing is drawn from it.
+            _batch.Upload();
+            return;
+        }
 
         SetLight();
         _batch.Upload();
