@@ -33,6 +33,12 @@ public sealed class TutorialHint : Component
     /// <summary>Screen elements the hint is about, in order of preference; the first one shown is pointed at.</summary>
     public GameObject[] pointAt = Array.Empty<GameObject>();
 
+    /// <summary>
+    /// Screen elements along the window's foot (the upgrade cards) that the board stays above while they are
+    /// shown: a hint at a car by a bottom entrance would otherwise be drawn under them.
+    /// </summary>
+    public RectTransform[] keepAbove = Array.Empty<RectTransform>();
+
     /// <summary>Room between the board and the window's edge or what it keeps clear of (window pixels).</summary>
     public const float GapPixels = 8f;
 
@@ -135,7 +141,7 @@ public sealed class TutorialHint : Component
         var half = HalfPixels(cam, spot);
         var screen = Runtime.Screen;
         var below = new Vector2(keep.X + keep.W * 0.5f, keep.Y + keep.H + GapPixels + half.Y);
-        if (below.Y + half.Y + GapPixels <= screen.Height) return below;
+        if (below.Y + half.Y + GapPixels <= Floor()) return below;
         var beside = new Vector2(keep.X - GapPixels - half.X, keep.Y + keep.H * 0.5f);
         if (beside.X - half.X - GapPixels >= 0f) return beside;
         beside = new Vector2(keep.X + keep.W + GapPixels + half.X, beside.Y);
@@ -185,11 +191,21 @@ public sealed class TutorialHint : Component
         {
             var half = HalfPixels(cam, OnPlane(cam, at, height));
             float minX = half.X + GapPixels, maxX = screen.Width - half.X - GapPixels;
-            float minY = half.Y + GapPixels, maxY = screen.Height - half.Y - GapPixels;
+            float minY = half.Y + GapPixels, maxY = Floor() - half.Y - GapPixels;
             at = new Vector2(minX <= maxX ? Math.Clamp(centre.X, minX, maxX) : screen.Width * 0.5f,
                 minY <= maxY ? Math.Clamp(centre.Y, minY, maxY) : screen.Height * 0.5f);
         }
         return at;
+    }
+
+    /// <summary>The lowest window row the board may reach: the window's foot, or the top of what it keeps above.</summary>
+    private float Floor()
+    {
+        float floor = Runtime.Screen.Height;
+        if (Scene.Canvas is not { } canvas) return floor;
+        foreach (var rt in keepAbove)
+            if (rt.GameObject.ActiveInHierarchy) floor = MathF.Min(floor, canvas.ToScreenRect(rt.VisibleRect).Y);
+        return floor;
     }
 
     /// <summary>Half the plate's size in window pixels were it at <paramref name="world"/>.</summary>

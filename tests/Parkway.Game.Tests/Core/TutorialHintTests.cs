@@ -3,6 +3,7 @@ using Parkway.Engine;
 using Parkway.Engine.Rendering;
 using Parkway.Engine.UI;
 using Parkway.Game.Core;
+using Parkway.Game.Economy;
 using Parkway.Game.Effects;
 using Parkway.Game.Parking;
 using Parkway.Game.SceneData;
@@ -173,5 +174,51 @@ public class TutorialHintTests
         var plate = renderers.Single(r => r.Sprite?.Name == SpriteNames.Panel).Transform;
         var board = Billboard(g.Scene.MainCamera!, plate);
         Assert.True(board.Right < 0 || board.X > 540, $"hint {step}, left behind in Park 1, shows at {board} over Park 2");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(480, 1000)]
+    [InlineData(900, 600)]
+    public void The_tow_hint_at_a_car_on_a_bottom_entrance_stays_above_the_upgrade_cards(int width, int height)
+    {
+        // Area 2 (the cards show from there on) sealed by a car on each of its two bottom entrances.
+        var dir = Directory.CreateTempSubdirectory("parkway-hint-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, JsonManager.SaveFileName), """{"listDataCarParked":[""" + string.Join(",",
+                new[] { (-6f, 2f, 0f), (-3f, 2f, 0f) }.Select(c => FormattableString.Invariant(
+                    $$"""{"_pos":{"x":{{c.Item1}},"y":0,"z":{{c.Item2}}},"_rot":{"x":0,"y":{{c.Item3}},"z":0},"carLevel":0}"""))) + "]}");
+            var prefs = new PreferenceStore(new MemoryLog());
+            prefs.SetInt("TutorialStepIndex", 9);
+            prefs.SetInt("LastArea", 1);
+            var g = new GameFixture(prefs: prefs, width: width, height: height, dataDir: dir);
+            g.StartPlay();
+            g.Frames(30);
+            var completion = AreaCompletion.Instance!;
+            var hint = completion.blockedHint!;
+            Assert.True(hint.ActiveSelf);
+            Assert.Equal("Park 2", ParkController.Instance!.parkText.Text);
+            Assert.Equal(2f, completion.BlockedAt!.Transform.Position.Z); // at a bottom entrance
+            var cards = UIManager.Instance!.upgradeSystemUI;
+            Assert.True(cards.ActiveInHierarchy);
+            var renderers = new List<SpriteRenderer>();
+            hint.GetComponentsInChildren(renderers, includeInactive: true);
+            var plate = renderers.Single(r => r.Sprite?.Name == SpriteNames.Panel).Transform;
+            var label = hint.GetComponentInChildren<TextRenderer>()!;
+            var cam = g.Scene.MainCamera!;
+            var board = Billboard(cam, plate);
+            var under = Screen(g.Scene.Canvas!, cards.GetComponent<RectTransform>()!);
+            string at = $"{width} x {height}: plate {board}";
+            Assert.True(board.Within(width, height), $"{at} leaves the window");
+            Assert.False(board.Meets(under), $"{at} lies under the upgrade cards {under}");
+            var text = TextBlock(cam, label);
+            Assert.True(text.X >= board.X && text.Right <= board.Right && text.Y >= board.Y && text.Bottom <= board.Bottom, $"{at}: its text {text} runs over it");
+        }
+        finally
+        {
+            TestRuntimes.EndPrevious();
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }
