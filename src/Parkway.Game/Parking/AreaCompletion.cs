@@ -112,8 +112,10 @@ public sealed class AreaCompletion : Component
     public CarParked? BlockedAt { get; private set; }
 
     /// <summary>
-    /// The parked car nearest an entrance of area <paramref name="n"/> when no door there can start a path
-    /// and nothing is on its way, with less than the share covered; otherwise null.
+    /// The parked car to tow in area <paramref name="n"/> when no door there can start a path and nothing is on
+    /// its way, with less than the share covered; otherwise null. It is the car whose tow opens paths to the
+    /// most bays, the one nearest an entrance among equals: the car on an entrance often frees no more than its
+    /// own bays, and the next car would park there and seal the area again.
     /// </summary>
     private CarParked? BlockingCar(int n, (int Covered, int Bays) fill)
     {
@@ -121,24 +123,57 @@ public sealed class AreaCompletion : Component
         if (fill.Bays == 0 || fill.Covered >= DoneShare * fill.Bays) return null;
         var area = ParkController.Instance!.listParkingArea[n];
         if (UnderWay(n, area) || Reach.AnyDoorCanPark(area, _scratch)) return null;
-        CarParked? nearest = null;
-        float best = float.MaxValue;
+        // Ranked by how far paths from the entrances would get, counted on the slots with one cast each.
+        Reach.NoteFree(area);
+        CarParked? best = null;
+        int bestOpened = -1;
+        float bestDoor = float.MaxValue;
         foreach (var car in CarsIn(n))
         {
             if (car.parkType != ParkType.Parked || car.IsTowed || car.Transform.Position.Y > GroundHeight) continue;
-            foreach (var slot in area.listPark)
+            SlotsUnder(car, area, _under);
+            int opened = Reach.ReachedWith(_under);
+            float door = DoorDistanceSquared(car, area);
+            if (opened > bestOpened || (opened == bestOpened && door < bestDoor))
             {
-                if (!slot.isDoor) continue;
-                var d = slot.Transform.Position - car.Transform.Position;
-                float dd = d.X * d.X + d.Z * d.Z;
-                if (dd < best)
-                {
-                    best = dd;
-                    nearest = car;
-                }
+                best = car;
+                bestOpened = opened;
+                bestDoor = door;
             }
         }
-        return nearest;
+        return best;
+    }
+
+    private readonly List<int> _under = new();
+
+    /// <summary>The slots a parked car stands on (by place in the area's list): half a slot either way along it.</summary>
+    private static void SlotsUnder(CarParked car, ParkingArea area, List<int> into)
+    {
+        into.Clear();
+        var p = car.Transform.Position;
+        var along = car.Transform.Forward * 0.5f;
+        var slots = area.listPark;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var s = slots[i].Transform.Position;
+            foreach (var end in (ReadOnlySpan<Vector3>)[p + along, p - along])
+            {
+                float dx = s.X - end.X, dz = s.Z - end.Z;
+                if (dx * dx + dz * dz < 0.09f) into.Add(i);
+            }
+        }
+    }
+
+    private static float DoorDistanceSquared(CarParked car, ParkingArea area)
+    {
+        float best = float.MaxValue;
+        foreach (var slot in area.listPark)
+        {
+            if (!slot.isDoor) continue;
+            var d = slot.Transform.Position - car.Transform.Position;
+            best = MathF.Min(best, d.X * d.X + d.Z * d.Z);
+        }
+        return best;
     }
 
     private void ShowBlocked(CarParked? car)

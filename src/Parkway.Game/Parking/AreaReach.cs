@@ -145,6 +145,55 @@ public sealed class AreaReach
         return -1;
     }
 
+    private bool[] _free = Array.Empty<bool>();
+    private ParkingArea? _freeArea;
+
+    /// <summary>
+    /// Notes which slots of <paramref name="area"/> no path waits on and no car or lock stands on, for
+    /// <see cref="ReachedWith"/>: one cast a slot, once for any number of counts.
+    /// </summary>
+    public void NoteFree(ParkingArea area)
+    {
+        var slots = area.listPark;
+        if (_free.Length < slots.Count) _free = new bool[slots.Count];
+        for (int i = 0; i < slots.Count; i++) _free[i] = !slots[i].isActive && !Box(slots[i].Transform.Position, Vector3.One, layerBlock);
+        _freeArea = area;
+    }
+
+    /// <summary>
+    /// How many slots of the area last noted (<see cref="NoteFree"/>) a path could reach from its entrances,
+    /// were the slots <paramref name="freed"/> (by place in the area's list) free as well.
+    /// </summary>
+    public int ReachedWith(List<int> freed)
+    {
+        var area = _freeArea ?? throw new InvalidOperationException("NoteFree first");
+        var slots = area.listPark;
+        var next = Neighbours(area);
+        int n = slots.Count;
+        if (_reached.Length < n)
+        {
+            _reached = new bool[n];
+            _queue = new int[n];
+        }
+        bool Open(int i) => _free[i] || freed.Contains(i);
+        int head = 0, tail = 0;
+        for (int i = 0; i < n; i++)
+        {
+            _reached[i] = slots[i].isDoor && Open(i);
+            if (_reached[i]) _queue[tail++] = i;
+        }
+        while (head < tail)
+        {
+            foreach (int k in next[_queue[head++]])
+            {
+                if (_reached[k] || !Open(k)) continue;
+                _reached[k] = true;
+                _queue[tail++] = k;
+            }
+        }
+        return tail;
+    }
+
     /// <summary>The box a car needs on its last slot: two slots long along the step.</summary>
     public static Vector3 CarSize(Vector3 to, Vector3 from) =>
         MathF.Abs(to.Z - from.Z) >= MathF.Abs(to.X - from.X) ? new Vector3(1, 1, 2) : new Vector3(2, 1, 1);

@@ -80,6 +80,34 @@ public sealed class AreaDoneTests : IDisposable
     }
 
     [Fact]
+    public void The_tow_hint_stands_at_the_car_whose_tow_opens_the_lot_not_at_the_one_on_an_entrance()
+    {
+        // Area 2: its left entrance (-6, 1.5) holds a car boxed in by others, so towing it frees only its own
+        // two bays, too short for a car; its right entrance (-3, 1.5) is free but walled in by a car across the
+        // bottom row and one standing up from it, (-3, 3). Towing that one opens the empty lot behind.
+        var cars = Cars((-6, 2, 0), (-4.5f, 1.5f, 90), (-3, 3, 0), (-7.5f, 1.5f, 90), (-9.5f, 1.5f, 90),
+            (-7.5f, 2.5f, 90), (-4.5f, 2.5f, 90), (-9.5f, 2.5f, 90), (-6.5f, 3.5f, 90));
+        var prefs = new PreferenceStore(new MemoryLog());
+        prefs.SetInt("LastArea", 1);
+        prefs.SetInt("TutorialStepIndex", 9);
+        var g = Start("""{"listDataCarParked":[""" + cars + "]}", prefs);
+        g.StartPlay();
+        var c = AreaCompletion.Instance!;
+        var area = ParkController.Instance!.listParkingArea[1];
+        Assert.Equal("Park 2", ParkController.Instance.parkText.Text);
+        Assert.Equal(9, c.CarsIn(1).Count);
+        Assert.False(c.Reach.AnyDoorCanPark(area));
+        Assert.True(c.blockedHint!.ActiveSelf);
+        var blocker = c.BlockedAt!;
+        Assert.Equal(new Vector2(-3, 3), new Vector2(blocker.Transform.Position.X, blocker.Transform.Position.Z));
+
+        blocker.Tow();
+        g.Frames(2);
+        Assert.True(c.Reach.AnyDoorCanPark(area));
+        Assert.False(c.blockedHint.ActiveSelf);
+    }
+
+    [Fact]
     public void Continue_after_the_burst_loads_again_and_glides_to_the_nearest_area_not_done()
     {
         var prefs = new PreferenceStore(new MemoryLog());
