@@ -36,7 +36,7 @@ internal sealed class DesktopHost(HostOptions options, Runtime runtime)
 
     /// <summary>
     /// The world is collected and batched each frame as ever, but nothing is drawn: a benchmark times the
-    /// game's own work without the software rasterizer sweeping the caches between frames, as a GPU would not.
+    /// game's own work with GL's driver and rasterizer idle, to tell what they cost it from what it costs itself.
     /// </summary>
     internal bool CollectOnly { get; init; }
 
