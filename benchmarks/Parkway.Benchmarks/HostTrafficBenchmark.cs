@@ -9,15 +9,16 @@ using Parkway.Game.World;
 /// <summary>
 /// The render benchmark's traffic, headless: the same runtime (seed 7, a fresh data folder), the same keeper
 /// (<see cref="TrafficKeeper"/>: stuck cars go back to the pool, the rest are topped up to the target) and the
-/// same 900 warm-up and 1,200 measured frames, at a fixed frame time. Only the game's step is timed, as the host's "sim" column times it, with and without the
-/// render index's change notes, so the figures can be set beside that column.
+/// same 900 warm-up and 1,200 measured frames, at a fixed frame time. Only the game's step is timed, as the
+/// host's "sim" column times it, with and without the render index's change notes, so the figures can be set
+/// beside that column.
 /// </summary>
 static class HostTrafficBenchmark
 {
     /// <param name="noted">Keep a list of changed renderers, as the host's render index does (it empties it after
     /// each step, untimed here as there), so the step pays for noting every move as it does in the real frame.</param>
-    /// <param name="cold">Between steps (untimed) write over 64 MB, as drawing a frame does to the caches, so each
-    /// step starts with the game's data out of the caches as it does in the real frame.</param>
+    /// <param name="cold">Between steps (untimed) write over 64 MB, so each step starts with the game's data out
+    /// of the caches: the far end of what the real frame leaves in them.</param>
     public static (double Ms, int Moved, int InPlay, ulong State) Run(int targetCars, bool noted, float dt, bool cold = false, int warmup = 900, int frames = 1200)
     {
         var sweep = cold ? new byte[64 << 20] : null;

@@ -35,7 +35,7 @@ Console.WriteLine($"Parkway simulation benchmark: .NET {Environment.Version}, {E
 if (only is null or "traffic")
 {
     Console.WriteLine();
-    if (coldCaches) Console.WriteLine("With cold caches: 64 MB written over after every frame, untimed, as drawing a frame leaves the caches.");
+    if (coldCaches) Console.WriteLine("With cold caches: 64 MB written over after every frame, untimed, so each step starts with the game's data out of the caches.");
     Console.WriteLine($"Steady traffic: road cars that leave the streets or stand still {5} s go back to the pool and new ones come on free lane tiles.");
     Console.WriteLine($"Warm-up: {Chunk}-frame chunks until three in a row lie within 5 % and the last allocated nothing (at least 5, at most {MaxWarmChunks}). Then {frames} frames measured, at 1/60 s a frame.");
     Console.WriteLine("Times and bytes count the frames and the pool work of sending cars back and placing new ones, not the benchmark's bookkeeping.");
@@ -108,7 +108,7 @@ if (only is null or "frame")
     Console.WriteLine();
     Console.WriteLine("The render benchmark's traffic, headless: the same runtime, keeper and frames (900 warm-up, 1,200 measured, three runs each),");
     Console.WriteLine("only the game's step timed, at 1/60 s a frame (its capped cases). \"noted\": every renderer's change is noted for a render index,");
-    Console.WriteLine("as in the real frame; \"caches swept\": 64 MB written between steps, as drawing leaves the caches. Set these beside that benchmark's \"sim\" column.");
+    Console.WriteLine("as in the real frame; \"caches swept\": 64 MB written between steps, the game's data out of the caches. Set these beside that benchmark's \"sim\" column.");
     foreach (int cars in new[] { 0, 750 })
         foreach (var (noted, cold) in new[] { (false, false), (true, false), (true, true) })
         {

@@ -39,7 +39,7 @@ sealed class TrafficBenchmark
     private readonly Vector3 _min, _max;
     private int _frame;
 
-    /// <summary>Write over 64 MB after every frame (untimed), so each step starts with cold caches as in the real frame, after drawing.</summary>
+    /// <summary>Write over 64 MB after every frame (untimed), so each step starts with the game's data out of the caches.</summary>
     public bool ColdCaches { get; set; }
     private byte[]? _sweep;
 

@@ -14,7 +14,7 @@ using Parkway.Game.World;
 // Run: DISPLAY=:NN dotnet run -c Release --project benchmarks/Parkway.RenderBenchmarks [-- options]
 // Options: --runs N (3), --warmup N frames (900), --frames N measured (1200), --only TEXT (cases whose name contains it),
 // --quality low|high|both (both): the drawing quality the cases run at; --collect-only: the world is collected
-// and batched each frame but nothing drawn, to time the game's own work with caches the rasterizer leaves alone.
+// and batched each frame but nothing drawn, to time the game's own work with GL's driver and rasterizer idle.
 var inv = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "--case") return Case.Run(args);
 // --shot W H CARS QUALITY FRAMES FILE: one case stepped 1/60 s a frame, its last frame written to FILE, to compare builds' pictures.

@@ -33,6 +33,11 @@ internal sealed class GameFixture
 
     public void Frames(int n) => Runtime.Run(n, Dt);
 
+    /// <summary>A save file's text listing parked cars at level 0, each by its ground position and heading.</summary>
+    public static string SaveWithCars(params (float X, float Z, float Yaw)[] cars) =>
+        """{"listDataCarParked":[""" + string.Join(",", cars.Select(c => FormattableString.Invariant(
+            $$"""{"_pos":{"x":{{c.X}},"y":0,"z":{{c.Z}}},"_rot":{"x":0,"y":{{c.Yaw}},"z":0},"carLevel":0}"""))) + "]}";
+
     /// <summary>The frames of the loading screen that opens every play: one game second and one real second.</summary>
     public const int LoadingFrames = 121;
 

@@ -186,9 +186,7 @@ public class TutorialHintTests
         var dir = Directory.CreateTempSubdirectory("parkway-hint-").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(dir, JsonManager.SaveFileName), """{"listDataCarParked":[""" + string.Join(",",
-                new[] { (-6f, 2f, 0f), (-3f, 2f, 0f) }.Select(c => FormattableString.Invariant(
-                    $$"""{"_pos":{"x":{{c.Item1}},"y":0,"z":{{c.Item2}}},"_rot":{"x":0,"y":{{c.Item3}},"z":0},"carLevel":0}"""))) + "]}");
+            File.WriteAllText(Path.Combine(dir, JsonManager.SaveFileName), GameFixture.SaveWithCars((-6, 2, 0), (-3, 2, 0)));
             var prefs = new PreferenceStore(new MemoryLog());
             prefs.SetInt("TutorialStepIndex", 9);
             prefs.SetInt("LastArea", 1);

@@ -44,16 +44,12 @@ public sealed class AreaDoneTests : IDisposable
         Assert.False(ParkController.Instance.listParkingArea[1].IsParkDone());
     }
 
-    private static string Cars(params (float X, float Z, float Yaw)[] cars) =>
-        string.Join(",", cars.Select(c => FormattableString.Invariant(
-            $$"""{"_pos":{"x":{{c.X}},"y":0,"z":{{c.Z}}},"_rot":{"x":0,"y":{{c.Yaw}},"z":0},"carLevel":0}""")));
-
     [Fact]
     public void Doors_sealed_off_from_an_empty_lot_leave_the_area_open()
     {
         // Every door blocked by a car standing on it, the lot behind empty: sealed, but far under the share.
-        var doors = Cars((4, 2, 0), (7, 2, 0), (1.5f, 4.5f, 90), (1.5f, 8.5f, 90));
-        var g = Start("""{"listDataCarParked":[""" + doors + "]}");
+        var save = GameFixture.SaveWithCars((4, 2, 0), (7, 2, 0), (1.5f, 4.5f, 90), (1.5f, 8.5f, 90));
+        var g = Start(save);
         g.StartPlay();
         var c = AreaCompletion.Instance!;
         Assert.False(c.Reach.AnyDoorCanPark(ParkController.Instance!.listParkingArea[0]));
@@ -85,12 +81,12 @@ public sealed class AreaDoneTests : IDisposable
         // Area 2: its left entrance (-6, 1.5) holds a car boxed in by others, so towing it frees only its own
         // two bays, too short for a car; its right entrance (-3, 1.5) is free but walled in by a car across the
         // bottom row and one standing up from it, (-3, 3). Towing that one opens the empty lot behind.
-        var cars = Cars((-6, 2, 0), (-4.5f, 1.5f, 90), (-3, 3, 0), (-7.5f, 1.5f, 90), (-9.5f, 1.5f, 90),
+        var save = GameFixture.SaveWithCars((-6, 2, 0), (-4.5f, 1.5f, 90), (-3, 3, 0), (-7.5f, 1.5f, 90), (-9.5f, 1.5f, 90),
             (-7.5f, 2.5f, 90), (-4.5f, 2.5f, 90), (-9.5f, 2.5f, 90), (-6.5f, 3.5f, 90));
         var prefs = new PreferenceStore(new MemoryLog());
         prefs.SetInt("LastArea", 1);
         prefs.SetInt("TutorialStepIndex", 9);
-        var g = Start("""{"listDataCarParked":[""" + cars + "]}", prefs);
+        var g = Start(save, prefs);
         g.StartPlay();
         var c = AreaCompletion.Instance!;
         var area = ParkController.Instance!.listParkingArea[1];
