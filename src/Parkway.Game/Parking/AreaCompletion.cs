@@ -125,13 +125,25 @@ public sealed class AreaCompletion : Component
         if (UnderWay(n, area) || Reach.AnyDoorCanPark(area, _scratch)) return null;
         // Ranked by how far paths from the entrances would get, counted on the slots with one cast each.
         Reach.NoteFree(area);
+        var cars = CarsIn(n);
+        // A slot two cars reach into opens only when both have gone.
+        if (_carsOn.Length < area.listPark.Count) _carsOn = new int[area.listPark.Count];
+        Array.Clear(_carsOn);
+        foreach (var car in cars)
+        {
+            if (car.IsTowed || car.Transform.Position.Y > GroundHeight) continue;
+            SlotsUnder(car, area, _under);
+            foreach (int i in _under) _carsOn[i]++;
+        }
         CarParked? best = null;
         int bestOpened = -1;
         float bestDoor = float.MaxValue;
-        foreach (var car in CarsIn(n))
+        foreach (var car in cars)
         {
             if (car.parkType != ParkType.Parked || car.IsTowed || car.Transform.Position.Y > GroundHeight) continue;
             SlotsUnder(car, area, _under);
+            for (int k = _under.Count - 1; k >= 0; k--)
+                if (_carsOn[_under[k]] > 1) _under.RemoveAt(k);
             int opened = Reach.ReachedWith(_under);
             float door = DoorDistanceSquared(car, area);
             if (opened > bestOpened || (opened == bestOpened && door < bestDoor))
@@ -145,22 +157,23 @@ public sealed class AreaCompletion : Component
     }
 
     private readonly List<int> _under = new();
+    private int[] _carsOn = Array.Empty<int>();
 
-    /// <summary>The slots a parked car stands on (by place in the area's list): half a slot either way along it.</summary>
+    /// <summary>
+    /// The slots (by place in the area's list) a parked car keeps paths off, as a slot's test box sees its collider:
+    /// two for a car between two slots, three for one on a slot's centre, where its path ended, reaching half a
+    /// slot over both neighbours.
+    /// </summary>
     private static void SlotsUnder(CarParked car, ParkingArea area, List<int> into)
     {
         into.Clear();
-        var p = car.Transform.Position;
-        var along = car.Transform.Forward * 0.5f;
+        car.boxCollider.WorldBox.GetWorldAabb(out var min, out var max);
+        const float h = AreaReach.SlotTestHalf;
         var slots = area.listPark;
         for (int i = 0; i < slots.Count; i++)
         {
             var s = slots[i].Transform.Position;
-            foreach (var end in (ReadOnlySpan<Vector3>)[p + along, p - along])
-            {
-                float dx = s.X - end.X, dz = s.Z - end.Z;
-                if (dx * dx + dz * dz < 0.09f) into.Add(i);
-            }
+            if (s.X + h > min.X && s.X - h < max.X && s.Z + h > min.Z && s.Z - h < max.Z) into.Add(i);
         }
     }
 

@@ -198,9 +198,15 @@ public sealed class AreaReach
     public static Vector3 CarSize(Vector3 to, Vector3 from) =>
         MathF.Abs(to.Z - from.Z) >= MathF.Abs(to.X - from.X) ? new Vector3(1, 1, 2) : new Vector3(2, 1, 1);
 
+    /// <summary>
+    /// Half a test box's side per unit of the size asked: a slot's box is 0.8 across, so a car's collider blocks a
+    /// slot only where it reaches more than 0.1 into it.
+    /// </summary>
+    public const float SlotTestHalf = 0.4f;
+
     /// <summary>A downward box cast over the slot, the cut-back's own test: the box is 0.8 of the size given.</summary>
     private bool Box(Vector3 at, Vector3 size, int mask) =>
-        _physics.BoxCast(at + new Vector3(0, 10, 0), size * 0.4f, -Vector3.UnitY, out _, Quaternion.Identity, 20f, mask);
+        _physics.BoxCast(at + new Vector3(0, 10, 0), size * SlotTestHalf, -Vector3.UnitY, out _, Quaternion.Identity, 20f, mask);
 
     /// <summary>Each slot's grid neighbours (one unit away), by place in the area's list; made once per area.</summary>
     private int[][] Neighbours(ParkingArea area)

@@ -104,6 +104,36 @@ public sealed class AreaDoneTests : IDisposable
     }
 
     [Fact]
+    public void The_tow_hint_counts_every_bay_a_car_parked_on_a_slot_covers()
+    {
+        // Park 2 as real play sealed it, 46 of 60 bays covered: most cars stand where their paths ended, on a
+        // slot's centre, reaching half a slot over both neighbours. The car across the bottom row at (-8, 1.5)
+        // walls the free entrance (-6, 1.5) off from the empty bays up the left side; the one at (-4, 1.5) by the
+        // other entrance frees only a pocket a car would seal again.
+        var save = GameFixture.SaveWithCars((-10, 9, 0), (-9, 9, 0), (-9, 7, 0), (-8, 11.5f, 0), (-8, 9.5f, 0), (-8, 7.5f, 0),
+            (-7, 10, 0), (-8, 5.5f, 0), (-7, 8, 0), (-8, 3.5f, 0), (-7, 6, 0), (-8, 1.5f, 270), (-7, 4, 0), (-6, 5.5f, 0),
+            (-6, 3.5f, 0), (-5, 5.5f, 0), (-4, 5.5f, 0), (-3, 5.5f, 0), (-4, 3.5f, 0), (-3, 3.5f, 0), (-5, 3.5f, 0), (-4, 1.5f, 90));
+        var prefs = new PreferenceStore(new MemoryLog());
+        prefs.SetInt("LastArea", 1);
+        prefs.SetInt("TutorialStepIndex", 9);
+        var g = Start(save, prefs);
+        g.StartPlay();
+        var c = AreaCompletion.Instance!;
+        var area = ParkController.Instance!.listParkingArea[1];
+        Assert.False(c.Reach.AnyDoorCanPark(area));
+        var blocker = c.BlockedAt!;
+        Assert.Equal(new Vector2(-8, 1.5f), new Vector2(blocker.Transform.Position.X, blocker.Transform.Position.Z));
+
+        blocker.Tow();
+        g.Frames(2);
+        var ends = new List<Park>();
+        foreach (var door in area.listPark.Where(s => c.Reach.IsFreeDoor(s))) c.Reach.ReachableEnds(door, ends);
+        // The bottom row's far end and the left side's empty bays, not only the slots the towed car stood on.
+        Assert.True(ends.Distinct().Count() >= 8, $"{ends.Distinct().Count()} bays reachable");
+        Assert.False(c.blockedHint!.ActiveSelf);
+    }
+
+    [Fact]
     public void Continue_after_the_burst_loads_again_and_glides_to_the_nearest_area_not_done()
     {
         var prefs = new PreferenceStore(new MemoryLog());
