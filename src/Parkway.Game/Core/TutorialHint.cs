@@ -39,6 +39,9 @@ public sealed class TutorialHint : Component
     /// </summary>
     public RectTransform[] keepAbove = Array.Empty<RectTransform>();
 
+    /// <summary>Buttons the board keeps off while they are shown (the arrows along the window's sides), moved the shortest way.</summary>
+    public RectTransform[] keepClearOf = Array.Empty<RectTransform>();
+
     /// <summary>Room between the board and the window's edge or what it keeps clear of (window pixels).</summary>
     public const float GapPixels = 8f;
 
@@ -194,6 +197,45 @@ public sealed class TutorialHint : Component
             float minY = half.Y + GapPixels, maxY = Floor() - half.Y - GapPixels;
             at = new Vector2(minX <= maxX ? Math.Clamp(centre.X, minX, maxX) : screen.Width * 0.5f,
                 minY <= maxY ? Math.Clamp(centre.Y, minY, maxY) : screen.Height * 0.5f);
+            at = OffButtons(at, half, minX, maxX, minY, maxY);
+        }
+        return at;
+    }
+
+    /// <summary>
+    /// The centre moved off each shown button of <see cref="keepClearOf"/> it would lie on: beside, above or below
+    /// it, whichever is nearest and keeps the board inside the window; left as it is where none does.
+    /// </summary>
+    private Vector2 OffButtons(Vector2 at, Vector2 half, float minX, float maxX, float minY, float maxY)
+    {
+        if (keepClearOf.Length == 0 || Scene.Canvas is not { } canvas) return at;
+        // Twice: a move off one button may land on another.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (var rt in keepClearOf)
+            {
+                if (!rt.GameObject.ActiveInHierarchy) continue;
+                var (x, y, w, h) = canvas.ToScreenRect(rt.VisibleRect);
+                if (at.X + half.X <= x || at.X - half.X >= x + w || at.Y + half.Y <= y || at.Y - half.Y >= y + h) continue;
+                Span<Vector2> ways =
+                [
+                    new(x - GapPixels - half.X, at.Y), new(x + w + GapPixels + half.X, at.Y),
+                    new(at.X, y - GapPixels - half.Y), new(at.X, y + h + GapPixels + half.Y),
+                ];
+                var best = at;
+                float nearest = float.MaxValue;
+                foreach (var way in ways)
+                {
+                    if (way.X < minX || way.X > maxX || way.Y < minY || way.Y > maxY) continue;
+                    float d = Vector2.DistanceSquared(way, at);
+                    if (d < nearest)
+                    {
+                        nearest = d;
+                        best = way;
+                    }
+                }
+                at = best;
+            }
         }
         return at;
     }

@@ -130,9 +130,15 @@ public static class GuideSceneData
         steps[3].GetComponent<TutorialHint>()!.revealDelay = PayoutShowTime;
         // Not a tutorial step: shown whenever the area in view can take no more cars yet is not done.
         refs.BlockedHint = Step(scene, holder.Transform, "BlockedHint", Vector3.Zero, BlockedText, SpriteNames.Hand, Vector3.Zero, atCar: true);
-        // Hints at cars and doors stay above the upgrade cards.
+        // Hints at cars and doors stay above the upgrade cards and off the arrows.
         var cards = refs.UIManager.upgradeSystemUI.GetComponent<RectTransform>()!;
-        foreach (var step in steps.Append(refs.BlockedHint)) step.GetComponent<TutorialHint>()!.keepAbove = new[] { cards };
+        var arrows = refs.Arrows.Select(a => a.GetComponent<RectTransform>()!).ToArray();
+        foreach (var step in steps.Append(refs.BlockedHint))
+        {
+            var hint = step.GetComponent<TutorialHint>()!;
+            hint.keepAbove = new[] { cards };
+            hint.keepClearOf = arrows;
+        }
         var tutorial = scene.CreateObject("TutorialController", managers).AddComponent<TutorialController>();
         tutorial.tutorialStep = steps;
 

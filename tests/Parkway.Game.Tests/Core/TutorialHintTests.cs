@@ -80,6 +80,8 @@ public class TutorialHintTests
     [InlineData(900, 600, 0, "")]
     [InlineData(540, 960, 1, "top right")]
     [InlineData(540, 960, 2, "middle")]
+    [InlineData(540, 960, 1, "middle right")]
+    [InlineData(540, 960, 2, "bottom right")]
     [InlineData(540, 960, 3, "middle right")]
     [InlineData(540, 960, 3, "top right")]
     [InlineData(480, 1000, 1, "bottom left")]
@@ -136,6 +138,8 @@ public class TutorialHintTests
             {
                 Assert.False(board.Meets(Billboard(cam, emoji.Transform.GetChild(0))), $"{at} is under the love emoji");
             }
+            foreach (var shown in ParkController.Instance!.arrowArray.Where(a => a.ActiveInHierarchy))
+                Assert.False(board.Meets(Screen(canvas, shown.GetComponent<RectTransform>()!)), $"{at} lies under the {shown.Name} button");
             if (step != 3) continue;
             // The move-on hint points at the left arrow: its picture between the arrow and the plate, level with the arrow.
             var arrow = Screen(canvas, ParkController.Instance!.arrowArray[0].GetComponent<RectTransform>()!);
@@ -210,6 +214,8 @@ public class TutorialHintTests
             string at = $"{width} x {height}: plate {board}";
             Assert.True(board.Within(width, height), $"{at} leaves the window");
             Assert.False(board.Meets(under), $"{at} lies under the upgrade cards {under}");
+            foreach (var shown in ParkController.Instance.arrowArray.Where(a => a.ActiveInHierarchy))
+                Assert.False(board.Meets(Screen(g.Scene.Canvas!, shown.GetComponent<RectTransform>()!)), $"{at} lies under the {shown.Name} button");
             var text = TextBlock(cam, label);
             Assert.True(text.X >= board.X && text.Right <= board.Right && text.Y >= board.Y && text.Bottom <= board.Bottom, $"{at}: its text {text} runs over it");
         }
