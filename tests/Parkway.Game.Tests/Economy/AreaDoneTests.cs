@@ -25,6 +25,23 @@ public sealed class AreaDoneTests : IDisposable
         return g;
     }
 
+    /// <summary>Play started in Park 2 with these cars parked, sealed short of done: the tow hint stands at a car.</summary>
+    private (GameFixture Game, AreaCompletion Completion, ParkingArea Area) SealedPark2(params (float X, float Z, float Yaw)[] cars)
+    {
+        var prefs = new PreferenceStore(new MemoryLog());
+        prefs.SetInt("LastArea", 1);
+        prefs.SetInt("TutorialStepIndex", 9);
+        var g = Start(GameFixture.SaveWithCars(cars), prefs);
+        g.StartPlay();
+        var c = AreaCompletion.Instance!;
+        var area = ParkController.Instance!.listParkingArea[1];
+        Assert.Equal("Park 2", ParkController.Instance.parkText.Text);
+        Assert.Equal(cars.Length, c.CarsIn(1).Count);
+        Assert.False(c.Reach.AnyDoorCanPark(area));
+        Assert.True(c.blockedHint!.ActiveSelf);
+        return (g, c, area);
+    }
+
     [Fact]
     public void A_save_whose_free_bays_are_all_sealed_is_done_and_its_panel_shows_once_loading_is_over()
     {
@@ -81,26 +98,15 @@ public sealed class AreaDoneTests : IDisposable
         // Area 2: its left entrance (-6, 1.5) holds a car boxed in by others, so towing it frees only its own
         // two bays, too short for a car; its right entrance (-3, 1.5) is free but walled in by a car across the
         // bottom row and one standing up from it, (-3, 3). Towing that one opens the empty lot behind.
-        var save = GameFixture.SaveWithCars((-6, 2, 0), (-4.5f, 1.5f, 90), (-3, 3, 0), (-7.5f, 1.5f, 90), (-9.5f, 1.5f, 90),
+        var (g, c, area) = SealedPark2((-6, 2, 0), (-4.5f, 1.5f, 90), (-3, 3, 0), (-7.5f, 1.5f, 90), (-9.5f, 1.5f, 90),
             (-7.5f, 2.5f, 90), (-4.5f, 2.5f, 90), (-9.5f, 2.5f, 90), (-6.5f, 3.5f, 90));
-        var prefs = new PreferenceStore(new MemoryLog());
-        prefs.SetInt("LastArea", 1);
-        prefs.SetInt("TutorialStepIndex", 9);
-        var g = Start(save, prefs);
-        g.StartPlay();
-        var c = AreaCompletion.Instance!;
-        var area = ParkController.Instance!.listParkingArea[1];
-        Assert.Equal("Park 2", ParkController.Instance.parkText.Text);
-        Assert.Equal(9, c.CarsIn(1).Count);
-        Assert.False(c.Reach.AnyDoorCanPark(area));
-        Assert.True(c.blockedHint!.ActiveSelf);
         var blocker = c.BlockedAt!;
         Assert.Equal(new Vector2(-3, 3), new Vector2(blocker.Transform.Position.X, blocker.Transform.Position.Z));
 
         blocker.Tow();
         g.Frames(2);
         Assert.True(c.Reach.AnyDoorCanPark(area));
-        Assert.False(c.blockedHint.ActiveSelf);
+        Assert.False(c.blockedHint!.ActiveSelf);
     }
 
     [Fact]
@@ -110,17 +116,9 @@ public sealed class AreaDoneTests : IDisposable
         // slot's centre, reaching half a slot over both neighbours. The car across the bottom row at (-8, 1.5)
         // walls the free entrance (-6, 1.5) off from the empty bays up the left side; the one at (-4, 1.5) by the
         // other entrance frees only a pocket a car would seal again.
-        var save = GameFixture.SaveWithCars((-10, 9, 0), (-9, 9, 0), (-9, 7, 0), (-8, 11.5f, 0), (-8, 9.5f, 0), (-8, 7.5f, 0),
+        var (g, c, area) = SealedPark2((-10, 9, 0), (-9, 9, 0), (-9, 7, 0), (-8, 11.5f, 0), (-8, 9.5f, 0), (-8, 7.5f, 0),
             (-7, 10, 0), (-8, 5.5f, 0), (-7, 8, 0), (-8, 3.5f, 0), (-7, 6, 0), (-8, 1.5f, 270), (-7, 4, 0), (-6, 5.5f, 0),
             (-6, 3.5f, 0), (-5, 5.5f, 0), (-4, 5.5f, 0), (-3, 5.5f, 0), (-4, 3.5f, 0), (-3, 3.5f, 0), (-5, 3.5f, 0), (-4, 1.5f, 90));
-        var prefs = new PreferenceStore(new MemoryLog());
-        prefs.SetInt("LastArea", 1);
-        prefs.SetInt("TutorialStepIndex", 9);
-        var g = Start(save, prefs);
-        g.StartPlay();
-        var c = AreaCompletion.Instance!;
-        var area = ParkController.Instance!.listParkingArea[1];
-        Assert.False(c.Reach.AnyDoorCanPark(area));
         var blocker = c.BlockedAt!;
         Assert.Equal(new Vector2(-8, 1.5f), new Vector2(blocker.Transform.Position.X, blocker.Transform.Position.Z));
 
