@@ -10,9 +10,10 @@ using Xunit.Abstractions;
 namespace Parkway.Game.Tests;
 
 /// <summary>
-/// A seeded player that finishes each area of the city the way a person would, with real pointer input only:
-/// it draws paths from free doors to the deepest bay they can still reach, waits for the traffic to bring the
-/// cars, and when no door can take a car any more it tows the car nearest a door and carries on. Every area
+/// Seeded players that finish each area of the city the way a person would, with real pointer input only: they
+/// draw paths from free doors, wait for the traffic to bring the cars, and when no door can take a car any more
+/// they tow a car and carry on. One plans each path by what it leaves reachable and tows the car whose going
+/// opens the most; the other fills the deepest bay a door reaches and tows where the hint stands. Every area
 /// must be done within twenty minutes of game time.
 /// </summary>
 public class CityFinishTests(ITestOutputHelper output)
@@ -28,12 +29,22 @@ public class CityFinishTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Areas))]
-    public void Every_area_can_be_finished_with_paths_slides_and_tows(int area)
+    public void Every_area_can_be_finished_with_paths_slides_and_tows(int area) =>
+        PlayToTheEnd(new AutoPlayer(area, seed: 7 + area), area, "sealed short {0} times");
+
+    // As a player who fills each path's deepest bay without looking ahead, so seals areas more often, and then
+    // does what the hint says: tow the car it stands at.
+    [Theory]
+    [MemberData(nameof(Areas))]
+    public void Every_area_can_be_finished_by_towing_where_the_hint_stands(int area) =>
+        PlayToTheEnd(new AutoPlayer(area, seed: 7 + area, followHint: true, careless: true), area, "{0} of them where the hint stood");
+
+    private void PlayToTheEnd(AutoPlayer player, int area, string hinted)
     {
-        var player = new AutoPlayer(area, seed: 7 + area);
         var (frames, covered, bays, parked, tows) = player.PlayUntilDone(Budget);
         string line = string.Create(CultureInfo.InvariantCulture,
-            $"Park {area + 1}: done after {frames / 3600f:0.0} min of game time, {covered}/{bays} bays ({100f * covered / bays:0} %), {parked} cars parked, {tows} tows, sealed short {player.Hinted} times");
+            $"Park {area + 1}: done after {frames / 3600f:0.0} min of game time, {covered}/{bays} bays ({100f * covered / bays:0} %), {parked} cars parked, {tows} tows, ")
+            + string.Format(CultureInfo.InvariantCulture, hinted, player.Hinted);
         output.WriteLine(line);
         Assert.True(frames <= Budget, line);
         Assert.True(ParkController.Instance!.listParkingArea[area].IsParkDone(), line);
@@ -53,12 +64,17 @@ internal sealed class AutoPlayer
     private readonly Dictionary<Park, int> _armedAt = new();
     private readonly HashSet<Park> _deadDoors = new();
     private int _tows;
+    private readonly bool _followHint, _careless;
 
     /// <summary>Times the player found the area sealed short of done, each with the hint to tow shown.</summary>
     public int Hinted { get; private set; }
 
-    public AutoPlayer(int area, int seed)
+    /// <param name="followHint">Sealed short of done, tow the car the hint stands at rather than the player's own pick.</param>
+    /// <param name="careless">Draw to the deepest bay a door reaches, without asking what the path leaves reachable.</param>
+    public AutoPlayer(int area, int seed, bool followHint = false, bool careless = false)
     {
+        _followHint = followHint;
+        _careless = careless;
         var log = new MemoryLog();
         var prefs = new PreferenceStore(log);
         prefs.SetInt(ParkController.LastAreaKey, area);
@@ -96,6 +112,11 @@ internal sealed class AutoPlayer
                 Assert.True(AreaCompletion.Instance.blockedHint!.ActiveSelf, $"Park {_area + 1}: sealed at {fill.Covered}/{fill.Bays} without the hint");
                 Assert.Contains(AreaCompletion.Instance.BlockedAt!, AreaCompletion.Instance.CarsIn(_area));
                 Hinted++;
+                if (_followHint)
+                {
+                    Tow(AreaCompletion.Instance.BlockedAt!);
+                    continue;
+                }
             }
             if (fill.Covered < AreaCompletion.DoneShare * fill.Bays || Reach.AnyDoorCanPark(Area)) TowTheMostBlocking();
             else _g.Frames(20);
@@ -153,6 +174,11 @@ internal sealed class AutoPlayer
             candidates.AddRange(mine.OrderByDescending(p => p.Count).ThenBy(_ => _rnd.Next()).Take(8));
         }
         if (candidates.Count == 0) return false;
+        if (_careless)
+        {
+            Draw(candidates.OrderByDescending(p => p.Count).ThenBy(_ => _rnd.Next()).First());
+            return true;
+        }
         var scored = new List<(List<Park> Path, int Score)>();
         foreach (var c in candidates)
         {
@@ -164,13 +190,17 @@ internal sealed class AutoPlayer
         }
         scored.Sort((a, b) => b.Score.CompareTo(a.Score));
         // Now and then the second or third best, as a person would: a fixed choice can loop on a tow.
-        var best = scored[_rnd.NextDouble() < 0.25 ? _rnd.Next(Math.Min(3, scored.Count)) : 0].Path;
-        var points = best.Select(p => p.Transform.Position).ToArray();
+        Draw(scored[_rnd.NextDouble() < 0.25 ? _rnd.Next(Math.Min(3, scored.Count)) : 0].Path);
+        return true;
+    }
+
+    private void Draw(List<Park> path)
+    {
+        var points = path.Select(p => p.Transform.Position).ToArray();
         int committed = TouchController.Instance!.listCarPath.Count;
         _f.Draw(points);
         // Refused after all (a road car on the door): wait a moment rather than draw it again at once.
         if (TouchController.Instance.listCarPath.Count == committed) _g.Frames(10);
-        return true;
     }
 
     private GameObject? _probe;
@@ -223,7 +253,13 @@ internal sealed class AutoPlayer
             _g.Frames(20);
             return;
         }
-        var at = best.Transform.Position;
+        Tow(best);
+    }
+
+    /// <summary>Presses and holds on a parked car until it is towed.</summary>
+    private void Tow(CarParked car)
+    {
+        var at = car.Transform.Position;
         _f.Press(at);
         for (int i = 0; i < 45; i++) _f.Drag(at);
         _f.Release(at);
