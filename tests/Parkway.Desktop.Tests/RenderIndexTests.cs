@@ -353,6 +353,83 @@ public class RenderIndexTests
         Assert.Equal(0, f.Index.GroupNodeCount);
     }
 
+    [Fact]
+    public void Cars_shared_out_and_taken_on_several_threads_at_once_are_placed_as_their_transforms_say_while_they_drive_and_change()
+    {
+        using var f = new Fixture();
+        using var crew = new WorkerCrew("Test");
+        var cars = new List<Car>();
+        for (int i = 0; i < 48; i++) cars.Add(new Car(f, new Vector3(4f + 3f * (i % 8), 0f, 4f + 3f * (i / 8))));
+        var loose = Enumerable.Range(0, 6).Select(i => f.Mesh(new Vector3(5f + 4f * i, 0f, 6f))).ToList();
+        var view = new GroundRect(-10f, 40f, -10f, 40f);
+        var rnd = new Random(3);
+        var moving = new List<int>();
+        var alone = new List<int>();
+        var shares = Enumerable.Range(0, crew.Shares).Select(_ => new List<int>()).ToArray();
+        var left = Enumerable.Range(0, crew.Shares).Select(_ => new List<int>()).ToArray();
+        var placed = new Dictionary<int, Matrix4x4>[crew.Shares];
+        int leftInAll = 0;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            foreach (var car in cars)
+            {
+                car.Root.Transform.Position += new Vector3(0.05f, 0f, 0.02f);
+                car.Hubs[0].LocalRotation = car.Hubs[1].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f * frame);
+            }
+            // Now and then a look is swapped, which files parts below nodes not held yet, or a part is moved across.
+            var some = cars[rnd.Next(cars.Count)];
+            bool first = some.Looks[0].ActiveSelf;
+            if (frame % 3 == 0) { some.Looks[0].SetActive(!first); some.Looks[1].SetActive(first); }
+            if (frame % 5 == 0) cars[rnd.Next(cars.Count)].Parts[rnd.Next(6)].Transform.SetParent(cars[rnd.Next(cars.Count)].Hubs[0], worldPositionStays: false);
+            loose[frame % loose.Count].Transform.Position += new Vector3(0f, 0f, 0.1f);
+            f.Sync(view);
+            moving.Clear();
+            alone.Clear();
+            f.Index.Gather(view, view, moving, new List<Renderer>(), new List<RenderCell>());
+            foreach (var s in shares) s.Clear();
+            f.Index.ShareOut(moving, alone, shares);
+
+            // Each group's meshes in one share, each list in the gathered order, every mesh in one list.
+            var shareOf = new Dictionary<GameObject, int>();
+            for (int i = 0; i < shares.Length; i++)
+                foreach (int slot in shares[i])
+                    Assert.Equal(i, shareOf.TryAdd(f.Index.MeshAt(slot).Transform.RenderGroupRoot!, i) ? i : shareOf[f.Index.MeshAt(slot).Transform.RenderGroupRoot!]);
+            foreach (var list in shares.Append(alone))
+                Assert.Equal(moving.Where(list.Contains), list);
+            Assert.Equal(moving.Count, shares.Sum(s => s.Count) + alone.Count);
+            Assert.All(alone, slot => Assert.False(f.Index.InGroup(slot)));
+            Assert.True(shares.Min(s => s.Count) > 0, $"frame {frame}: a share was given nothing");
+
+            crew.Run(i =>
+            {
+                var mine = placed[i] = new Dictionary<int, Matrix4x4>();
+                left[i].Clear();
+                foreach (int slot in shares[i])
+                {
+                    if (!f.Index.TakesAlone(slot)) { left[i].Add(slot); continue; }
+                    ref readonly var part = ref f.Index.PartOf(slot, out var rootToWorld, out _);
+                    mine[slot] = part.ShapeToRoot * rootToWorld;
+                }
+            });
+            var all = placed.SelectMany(d => d).ToDictionary();
+            leftInAll += left.Sum(l => l.Count);
+            foreach (int slot in left.SelectMany(l => l))
+            {
+                ref readonly var part = ref f.Index.PartOf(slot, out var rootToWorld, out _);
+                all[slot] = part.ShapeToRoot * rootToWorld;
+            }
+            Assert.Equal(shares.Sum(s => s.Count), all.Count);
+            foreach (var (slot, actual) in all)
+            {
+                var expected = ShapeToWorldUnread(f.Index.MeshAt(slot));
+                for (int i = 0; i < 4; i++)
+                    for (int j = 0; j < 4; j++)
+                        Assert.True(MathF.Abs(expected[i, j] - actual[i, j]) < 1e-4f, $"frame {frame}: {f.Index.MeshAt(slot).GameObject.Name} placed at {actual}, not {expected}");
+            }
+        }
+        Assert.True(leftInAll > 0, "no mesh was ever left to the calling thread");
+    }
+
     /// <summary>Every shown part of <paramref name="car"/> is offered, placed where its transforms say, with its material.</summary>
     private static void AssertPlaced(Fixture f, Car car, in GroundRect view, string what)
     {

@@ -551,7 +551,19 @@ public sealed class RenderIndex
         var g = _groups[n];
         if (g.SeenFrame == _frame) return g.Seen;
         g.SeenFrame = _frame;
-        return g.Seen = seen.Touches(g.Root.Transform.LocalToWorld.Translation, g.Root.RenderGroupWorldReach);
+        var root = g.Root.Transform;
+        var rootToWorld = root.LocalToWorld;
+        g.Seen = seen.Touches(rootToWorld.Translation, g.Root.RenderGroupWorldReach);
+        // Placed here, while the root is at hand, for taking the group's meshes, perhaps on another thread.
+        if (g.Seen) PlaceRoot(g, root, rootToWorld);
+        return g.Seen;
+    }
+
+    private void PlaceRoot(Group g, Transform root, in Matrix4x4 rootToWorld)
+    {
+        g.PlaceFrame = _frame;
+        g.RootToWorld = rootToWorld;
+        g.RootScale = root.LossyScale;
     }
 
     private void Remove(int slot)
@@ -737,10 +749,8 @@ public sealed class RenderIndex
         var g = _groups[_entries[slot].Group];
         if (g.PlaceFrame != _frame)
         {
-            g.PlaceFrame = _frame;
             var root = g.Root.Transform;
-            g.RootToWorld = root.LocalToWorld;
-            g.RootScale = root.LossyScale;
+            PlaceRoot(g, root, root.LocalToWorld);
         }
         rootToWorld = g.RootToWorld;
         rootScale = g.RootScale;
@@ -759,13 +769,70 @@ public sealed class RenderIndex
     }
 
     /// <summary>
+    /// Whether <see cref="PartOf"/> for a group's mesh writes nothing but what the index keeps of that group (its
+    /// placement, its nodes, its meshes), so that other groups may be taken on other threads meanwhile: false when
+    /// the mesh is to be built below a node it does not hold yet, which changes the nodes all groups share.
+    /// </summary>
+    public bool TakesAlone(int slot)
+    {
+        ref readonly var p = ref _parts[slot];
+        if (p.Valid) return true;
+        if (!p.Built) return false;
+        var g = _groups[_entries[slot].Group];
+        return NodeTransform(p.Node) == Below((MeshRenderer)_entries[slot].Renderer, g);
+    }
+
+    // Which share each group went to, and in which frame; by the group's number.
+    private int[] _shareOf = Array.Empty<int>();
+    private int[] _sharedFrame = Array.Empty<int>();
+
+    /// <summary>
+    /// Shares out meshes <see cref="Gather(in GroundRect, GroundRect?, List{int}, List{Renderer}, List{RenderCell})"/>
+    /// gave this frame, for taking on several threads at once: all the meshes of a render group go to one share
+    /// (taking them places the group and its nodes, once a frame), the first group met in each stretch of
+    /// <paramref name="moving"/> to that stretch's share, so the shares come out about even; meshes of no group go to
+    /// <paramref name="alone"/>, for the calling thread, as reading where they lie may refresh transforms they share.
+    /// Each list keeps the order of <paramref name="moving"/>.
+    /// </summary>
+    public void ShareOut(List<int> moving, List<int> alone, List<int>[] shares)
+    {
+        if (_shareOf.Length < _groups.Count)
+        {
+            int old = _shareOf.Length, size = Math.Max(_groups.Count, old * 2);
+            Array.Resize(ref _shareOf, size);
+            Array.Resize(ref _sharedFrame, size);
+            // The groups added since were never shared: their stamps must not match a frame by chance.
+            _sharedFrame.AsSpan(old).Fill(int.MinValue);
+        }
+        int n = moving.Count, k = shares.Length;
+        for (int i = 0; i < n; i++)
+        {
+            int slot = moving[i];
+            int g = _entries[slot].Group;
+            if (g < 0)
+            {
+                alone.Add(slot);
+                continue;
+            }
+            if (_sharedFrame[g] != _frame)
+            {
+                _sharedFrame[g] = _frame;
+                _shareOf[g] = (int)((long)i * k / n);
+            }
+            shares[_shareOf[g]].Add(slot);
+        }
+    }
+
+    /// <summary>
     /// A hint that <see cref="PartOf"/> will soon be asked for <paramref name="slot"/>: what it keeps of the
     /// mesh is fetched meanwhile. The parts of a frame lie scattered in memory, and waiting for each in
     /// turn was most of what placing them cost.
     /// </summary>
     public void Prefetch(int slot)
     {
-        if ((uint)slot < (uint)_parts.Length) MemoryHints.Fetch(ref _parts[slot]);
+        if ((uint)slot >= (uint)_parts.Length) return;
+        MemoryHints.Fetch(ref _parts[slot]);
+        MemoryHints.Fetch(ref _entries[slot]);
     }
 
     /// <summary>

@@ -154,8 +154,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Mesh[] _meshes;
     private readonly ShapeGeometry[] _shapes;
-    private readonly MeshBatch _batch;
-    private readonly MeshBatch _blobs;
+    // Share 0's batches and lists are the frame's own: the calling thread takes into them all that the others do not.
+    private readonly Share[] _shares;
     private RlMaterial _material, _batchMaterial, _shadowedMaterial, _depthMaterial, _blobMaterial;
     private readonly Lighting _meshLighting, _batchLighting, _shadowedLighting;
     private readonly int _locLightVP, _locShadowStrength;
@@ -166,10 +166,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SpriteTextures _sprites;
     private readonly Fonts _fonts;
 
-    private readonly List<MeshRenderer> _opaqueNoDepthWrite = new();
+    private readonly List<MeshRenderer> _opaqueNoDepthWrite;
     private readonly List<LineRenderer> _lines = new();
     private readonly List<TextRenderer> _texts = new();
-    private readonly List<Sorted> _blended = new();
+    private readonly List<Sorted> _blended;
     private DirectionalLight? _light;
     private Vector3 _camPos;
     private readonly SceneWalk _walk;
@@ -183,6 +183,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float _lastUnlit = -1f;
 
     private readonly record struct Sorted(float Distance, Renderer Renderer);
+
+    /// <summary>What one thread takes of a frame's moving meshes: the slots it is given, and its own batches and lists.</summary>
+    private sealed class Share(ShapeGeometry[] shapes) : IDisposable
+    {
+        public readonly List<int> Slots = new();
+        /// <summary>Slots this share could not take on its thread (<see cref="RenderIndex.TakesAlone"/>), left to the calling one.</summary>
+        public readonly List<int> Left = new();
+        public readonly MeshBatch Batch = new(shapes);
+        public readonly MeshBatch Blobs = new(shapes);
+        public readonly List<MeshRenderer> NoDepthWrite = new();
+        public readonly List<Sorted> Blended = new();
+
+        public void Clear(BatchViewer viewer)
+        {
+            Slots.Clear();
+            Left.Clear();
+            Batch.Clear();
+            Batch.Viewer = viewer;
+            Blobs.Clear();
+            Blobs.Viewer = null;
+            NoDepthWrite.Clear();
+            Blended.Clear();
+        }
+
+        public void Dispose()
+        {
+            Batch.Dispose();
+            Blobs.Dispose();
+        }
+    }
 
     /// <summary>A shader that lights with the scene's light, and where its light uniforms are.</summary>
     private readonly record struct Lighting(Shader Shader, int LightDir, int LightColor, int Sky, int Ground)
@@ -225,11 +255,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shapes = shapes;
         _meshes = new Mesh[shapes.Length];
         for (int i = 0; i < shapes.Length; i++) _meshes[i] = ToRaylibMesh(shapes[i]);
-        _batch = new MeshBatch(shapes);
-        _blobs = new MeshBatch(shapes);
+        _crew = new WorkerCrew("Renderer");
+        _shares = new Share[_crew.Shares];
+        for (int i = 0; i < _shares.Length; i++) _shares[i] = new Share(shapes);
+        _shareSlots = Array.ConvertAll(_shares, sh => sh.Slots);
+        _takeShare = TakeShare;
+        _opaqueNoDepthWrite = _shares[0].NoDepthWrite;
+        _blended = _shares[0].Blended;
         _still = new StillGeometry(shapes, _index);
         // Walks a whole scene once, when it arrives; the render index keeps track of it from then on.
-        _walk = new SceneWalk(static c => c is Renderer or DirectionalLight);
+        _walk = new SceneWalk(static c => c is Renderer or DirectionalLight, _crew);
         _walkAll = (scene, found) => _walk.Run(scene, found.Add);
 
         // Raylib finds mvp, matNormal, colDiffuse and the vertex inputs by their default names.
@@ -290,12 +325,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (CollectOnly)
         {
             // The batch still goes to GL's buffer, as it would to a GPU's; nothing is drawn from it.
-            _batch.Upload();
+            UploadBatches();
             return;
         }
 
         SetLight();
-        _batch.Upload();
+        UploadBatches();
         ShadowMapped = high && _shadowMap.Draw(this, camera);
         int width = Rlgl.GetFramebufferWidth(), height = Rlgl.GetFramebufferHeight();
         Multisampled = high && _multisample.Begin(width, height);
@@ -312,7 +347,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         var opaque = ShadowMapped ? _shadowedMaterial : _batchMaterial;
         foreach (var cell in _stillCells) StillGeometry.Draw(cell, opaque);
-        _batch.DrawUploaded(opaque);
+        DrawBatches(opaque);
         Rlgl.DisableBackfaceCulling();
         if (!high) DrawBlobs();
         // Drawn after the batch, so what they hide does not draw over them later.
@@ -352,7 +387,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var cell in _stillCells)
             if (StillGeometry.HasBlobs(cell)) StillGeometry.DrawBlobs(cell, _blobMaterial);
-        _blobs.Draw(_blobMaterial);
+        foreach (var share in _shares) share.Blobs.Draw(_blobMaterial);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
@@ -361,10 +396,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawCasters(RlMaterial depth)
     {
         foreach (var cell in _stillCells) StillGeometry.DrawCasters(cell, depth);
-        _batch.DrawUploaded(depth);
+        DrawBatches(depth);
         foreach (var m in _opaqueNoDepthWrite) DrawDepth(m, depth);
         foreach (var item in _blended)
             if (item.Renderer is MeshRenderer { EffectiveMaterial: { Unlit: false } } m) DrawDepth(m, depth);
+    }
+
+    private void UploadBatches()
+    {
+        foreach (var share in _shares) share.Batch.Upload();
+    }
+
+    /// <summary>The shares' batches, in order: together they hold what one batch of the frame's meshes would.</summary>
+    private void DrawBatches(RlMaterial material)
+    {
+        foreach (var share in _shares) share.Batch.DrawUploaded(material);
     }
 
     private void DrawDepth(MeshRenderer r, RlMaterial depth) =>
@@ -374,18 +420,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var camera = scene.MainCamera!;
         _wantBlobs = blobs;
-        _batch.Clear();
-        _blobs.Clear();
-        _blobs.Viewer = null;
-        _batch.Viewer = new BatchViewer(RenderMath.ToRaylib(camera.Transform.Position), RenderMath.ToRaylib(camera.Transform.Forward), camera.Orthographic);
-        _opaqueNoDepthWrite.Clear();
+        var viewer = new BatchViewer(RenderMath.ToRaylib(camera.Transform.Position), RenderMath.ToRaylib(camera.Transform.Forward), camera.Orthographic);
+        foreach (var share in _shares) share.Clear(viewer);
         _lines.Clear();
         _texts.Clear();
-        _blended.Clear();
         _camPos = camera.Transform.Position;
         var (ground, tall) = ComputeView(camera);
 
         if (_index.Scene != scene) _still.Clear(); // the old scene's buffers
+        // Roused now, the helpers are up by the time the meshes are shared out; a frame like the last is likely.
+        if (_sharing) _crew.Wake();
+        try
+        {
+            CollectWoken(scene, camera, ground, tall);
+        }
+        finally
+        {
+            _crew.Rest();
+        }
+    }
+
+    private void CollectWoken(Scene scene, Camera camera, in GroundRect ground, in GroundRect tall)
+    {
         _index.Sync(scene, _walkAll, tall);
         _light = _index.Light;
         _moving.Clear();
@@ -404,19 +460,75 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _stillCells.RemoveRange(drawn, _stillCells.Count - drawn);
         StillGeometry.SortCells(_stillCells);
+        var own = _shares[0];
         foreach (var m in _loose)
-            if (Wanted(m)) Take(m);
-        for (int i = 0; i < _moving.Count; i++)
-        {
-            if (i + PrefetchAhead < _moving.Count) _index.Prefetch(_moving[i + PrefetchAhead]);
-            if (i + PrefetchAhead * 2 / 3 < _moving.Count) _index.PrefetchNode(_moving[i + PrefetchAhead * 2 / 3]);
-            if (i + PrefetchAhead / 3 < _moving.Count) _index.PrefetchNodeTransforms(_moving[i + PrefetchAhead / 3]);
-            int slot = _moving[i];
-            if (_index.InGroup(slot)) TakePart(slot);
-            else if (_index.MeshAt(slot) is var m && Wanted(m)) Take(m);
-        }
+            if (Wanted(m)) Take(m, own);
+        _sharing = _moving.Count >= SharedFrom;
+        if (_sharing) TakeMovingShared();
+        else TakeMoving(_moving, own, alongside: false);
         foreach (var r in _others)
-            if (r.IsLive && Wanted(r)) Take(r);
+            if (r.IsLive && Wanted(r)) Take(r, own);
+    }
+
+    // Below this many moving meshes a frame the calling thread takes them all: waking the helpers costs more.
+    private const int SharedFrom = 400;
+
+    private readonly WorkerCrew _crew;
+    private bool _sharing;
+    private readonly List<int>[] _shareSlots;
+    private readonly List<int> _alone = new();
+    private readonly Action<int> _takeShare;
+
+    /// <summary>
+    /// The moving meshes taken on the crew's threads, the render groups shared out whole (<see cref="RenderIndex.ShareOut"/>),
+    /// each share into its own batches and lists; the meshes of no group, and those a share had to leave, are
+    /// taken on this thread, the former in its share. Shares' batches are drawn one after another and their lists joined.
+    /// </summary>
+    private void TakeMovingShared()
+    {
+        var own = _shares[0];
+        _alone.Clear();
+        _index.ShareOut(_moving, _alone, _shareSlots);
+        _crew.Run(_takeShare);
+        for (int i = 0; i < _shares.Length; i++)
+        {
+            var share = _shares[i];
+            foreach (int slot in share.Left) TakePart(slot, own);
+            if (i == 0) continue;
+            own.NoDepthWrite.AddRange(share.NoDepthWrite);
+            own.Blended.AddRange(share.Blended);
+        }
+    }
+
+    private void TakeShare(int i)
+    {
+        var share = _shares[i];
+        // Meshes of no group refresh only transforms that no group's root lies below (the roots, and so all above
+        // them, were refreshed as the meshes were gathered), so this thread may take them while the others take groups.
+        if (i == 0) TakeMoving(_alone, share, alongside: false);
+        TakeMoving(share.Slots, share, alongside: true);
+    }
+
+    /// <summary>
+    /// Takes moving meshes in order into <paramref name="share"/>. <paramref name="alongside"/> other threads, a group's
+    /// mesh that cannot be taken so is left in the share's <see cref="Share.Left"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void TakeMoving(List<int> slots, Share share, bool alongside)
+    {
+        for (int i = 0; i < slots.Count; i++)
+        {
+            if (i + PrefetchAhead < slots.Count) _index.Prefetch(slots[i + PrefetchAhead]);
+            if (i + PrefetchAhead * 2 / 3 < slots.Count) _index.PrefetchNode(slots[i + PrefetchAhead * 2 / 3]);
+            if (i + PrefetchAhead / 3 < slots.Count) _index.PrefetchNodeTransforms(slots[i + PrefetchAhead / 3]);
+            int slot = slots[i];
+            if (!_index.InGroup(slot))
+            {
+                if (_index.MeshAt(slot) is var m && Wanted(m)) Take(m, share);
+            }
+            else if (!alongside || _index.TakesAlone(slot)) TakePart(slot, share);
+            else share.Left.Add(slot);
+        }
     }
 
     /// <summary>Whether a live component the index offers is drawn this frame.</summary>
@@ -437,39 +549,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// without depth writes, drawn one by one, go the renderer's way.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void TakePart(int slot)
+    private void TakePart(int slot, Share share)
     {
         ref readonly var p = ref _index.PartOf(slot, out var rootToWorld, out var rootScale);
         var material = p.EffectiveMaterial;
         if (material is { IsTransparent: true })
         {
-            Take(_index.MeshAt(slot));
+            Take(_index.MeshAt(slot), share);
             return;
         }
         var size = p.Size * rootScale;
         if (!_ground.Touches(Vector3.Transform(p.Origin, rootToWorld), MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z)) * 0.5f)) return;
         if (p.Shape == MeshShape.Blob)
         {
-            if (_wantBlobs) _blobs.Add(_shapes[(int)MeshShape.Blob], p.ShapeToRoot * rootToWorld, MeshBatch.ShadowColor(material));
+            if (_wantBlobs) share.Blobs.Add(_shapes[(int)MeshShape.Blob], p.ShapeToRoot * rootToWorld, MeshBatch.ShadowColor(material));
         }
-        else if (material is { ZWrite: false }) _opaqueNoDepthWrite.Add(_index.MeshAt(slot));
-        else _batch.Add(_shapes[(int)p.Shape], p.ShapeToRoot * rootToWorld, MeshBatch.VertexColor(material));
+        else if (material is { ZWrite: false }) share.NoDepthWrite.Add(_index.MeshAt(slot));
+        else share.Batch.Add(_shapes[(int)p.Shape], p.ShapeToRoot * rootToWorld, MeshBatch.VertexColor(material));
     }
 
-    /// <summary>Files a component the walk kept, in scene order.</summary>
+    /// <summary>
+    /// Files a component the index offered, meshes into <paramref name="share"/>; anything else only on the calling
+    /// thread, into share 0.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Take(Component c)
+    private void Take(Component c, Share share)
     {
         switch (c)
         {
             case MeshRenderer { Shape: MeshShape.Blob } blob:
-                if (_wantBlobs) _blobs.Add(blob, blob.EffectiveMaterial);
+                if (_wantBlobs) share.Blobs.Add(blob, blob.EffectiveMaterial);
                 break;
             case MeshRenderer m:
                 var material = m.EffectiveMaterial;
-                if (material is { IsTransparent: true }) _blended.Add(new Sorted(Vector3.Distance(_camPos, WorldCentre(m)), m));
-                else if (material is { ZWrite: false }) _opaqueNoDepthWrite.Add(m);
-                else _batch.Add(m, material);
+                if (material is { IsTransparent: true }) share.Blended.Add(new Sorted(Vector3.Distance(_camPos, WorldCentre(m)), m));
+                else if (material is { ZWrite: false }) share.NoDepthWrite.Add(m);
+                else share.Batch.Add(m, material);
                 break;
             case SpriteRenderer s:
                 _blended.Add(new Sorted(Vector3.Distance(_camPos, WorldCentre(s)), s));
@@ -857,8 +972,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
-        _batch.Dispose();
-        _blobs.Dispose();
+        _crew.Dispose();
+        foreach (var share in _shares) share.Dispose();
         _still.Dispose();
         _shadowMap.Dispose(ref _shadowedMaterial);
         _multisample.Dispose();

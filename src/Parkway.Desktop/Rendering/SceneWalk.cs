@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.ExceptionServices;
 using Parkway.Engine;
 using Transform = Parkway.Engine.Transform;
 
@@ -29,25 +28,19 @@ public sealed class SceneWalk : IDisposable
     private readonly Func<Component, bool> _wanted;
     private readonly List<Item> _items = new();
     private readonly List<List<Component>> _found = new();
-    private readonly Thread[] _workers;
-    private readonly Barrier _barrier;
+    private readonly WorkerCrew _crew;
+    private readonly bool _ownsCrew;
+    private readonly Action<int> _work;
     private int _next;
-    private Exception? _failure;
-    private volatile bool _disposed;
 
     /// <param name="wanted">Called for live components only; must be safe to call from several threads.</param>
-    public SceneWalk(Func<Component, bool> wanted)
+    /// <param name="crew">Threads to walk with, lent by the caller, who disposes of them; by default the walk has its own.</param>
+    public SceneWalk(Func<Component, bool> wanted, WorkerCrew? crew = null)
     {
         _wanted = wanted;
-        // A few helpers are enough: beyond three the walk got no faster, being bound by memory, not cores.
-        int count = Math.Clamp(Environment.ProcessorCount - 1, 0, 3);
-        _workers = new Thread[count];
-        _barrier = new Barrier(count + 1);
-        for (int i = 0; i < count; i++)
-        {
-            _workers[i] = new Thread(WorkerLoop) { IsBackground = true, Name = $"Scene walk {i}" };
-            _workers[i].Start();
-        }
+        _ownsCrew = crew is null;
+        _crew = crew ?? new WorkerCrew("Scene walk");
+        _work = _ => WorkStopping();
     }
 
     /// <summary>Calls <paramref name="take"/> on this thread for each wanted component, in scene order.</summary>
@@ -59,12 +52,8 @@ public sealed class SceneWalk : IDisposable
         while (_found.Count < _items.Count) _found.Add(new List<Component>());
 
         _next = 0;
-        _failure = null;
-        if (_workers.Length > 0) _barrier.SignalAndWait(); // start the workers
-        WorkCatching();
-        if (_workers.Length > 0) _barrier.SignalAndWait(); // wait for them
-        // A worker's exception surfaces here, as it would have without the workers.
-        if (_failure is { } failure) ExceptionDispatchInfo.Throw(failure);
+        // A helper's exception surfaces here, as it would have without the helpers.
+        _crew.Run(_work);
 
         for (int i = 0; i < _items.Count; i++)
         {
@@ -88,28 +77,17 @@ public sealed class SceneWalk : IDisposable
         for (int i = 0; i < t.ChildCount; i++) AddItems(t.GetChild(i), depth + 1);
     }
 
-    private void WorkerLoop()
-    {
-        while (true)
-        {
-            _barrier.SignalAndWait();
-            if (_disposed) return;
-            WorkCatching();
-            _barrier.SignalAndWait();
-        }
-    }
-
-    /// <summary>Works, keeping the first exception for <see cref="Run"/>, so every thread still meets at the barrier.</summary>
-    private void WorkCatching()
+    /// <summary>Works; on an exception the other threads stop taking items.</summary>
+    private void WorkStopping()
     {
         try
         {
             Work();
         }
-        catch (Exception e)
+        catch
         {
-            Interlocked.CompareExchange(ref _failure, e, null);
-            _next = int.MaxValue / 2; // the others stop taking items
+            _next = int.MaxValue / 2;
+            throw;
         }
     }
 
@@ -148,10 +126,6 @@ public sealed class SceneWalk : IDisposable
 
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
-        if (_workers.Length > 0) _barrier.SignalAndWait(); // wakes the workers to see the flag
-        foreach (var w in _workers) w.Join();
-        _barrier.Dispose();
+        if (_ownsCrew) _crew.Dispose();
     }
 }
