@@ -108,6 +108,8 @@ public sealed class RenderIndex
         public int SeenFrame = -1;
         public bool Seen;
         public int PlaceFrame = -1;
+        public int ShareFrame = -1;
+        public int Share; // the share its meshes went to in ShareFrame
         public Matrix4x4 RootToWorld;
         public Vector3 RootScale;
     }
@@ -782,10 +784,6 @@ public sealed class RenderIndex
         return NodeTransform(p.Node) == Below((MeshRenderer)_entries[slot].Renderer, g);
     }
 
-    // Which share each group went to, and in which frame; by the group's number.
-    private int[] _shareOf = Array.Empty<int>();
-    private int[] _sharedFrame = Array.Empty<int>();
-
     /// <summary>
     /// Shares out meshes <see cref="Gather(in GroundRect, GroundRect?, List{int}, List{Renderer}, List{RenderCell})"/>
     /// gave this frame, for taking on several threads at once: all the meshes of a render group go to one share
@@ -796,14 +794,6 @@ public sealed class RenderIndex
     /// </summary>
     public void ShareOut(List<int> moving, List<int> alone, List<int>[] shares)
     {
-        if (_shareOf.Length < _groups.Count)
-        {
-            int old = _shareOf.Length, size = Math.Max(_groups.Count, old * 2);
-            Array.Resize(ref _shareOf, size);
-            Array.Resize(ref _sharedFrame, size);
-            // The groups added since were never shared: their stamps must not match a frame by chance.
-            _sharedFrame.AsSpan(old).Fill(int.MinValue);
-        }
         int n = moving.Count, k = shares.Length;
         for (int i = 0; i < n; i++)
         {
@@ -814,12 +804,13 @@ public sealed class RenderIndex
                 alone.Add(slot);
                 continue;
             }
-            if (_sharedFrame[g] != _frame)
+            var group = _groups[g];
+            if (group.ShareFrame != _frame)
             {
-                _sharedFrame[g] = _frame;
-                _shareOf[g] = (int)((long)i * k / n);
+                group.ShareFrame = _frame;
+                group.Share = (int)((long)i * k / n);
             }
-            shares[_shareOf[g]].Add(slot);
+            shares[group.Share].Add(slot);
         }
     }
 
