@@ -14,6 +14,9 @@ public sealed class RenderCell(float minX, float minZ, float size)
 {
     // Room for a jam of cars from the start, so traffic moving into a cell first seen does not grow it.
     internal readonly List<int> Dynamic = new(64);
+    // The render groups whose moving parts are held here by the group rather than listed one by one, so a
+    // gather takes a car whole: the parts' numbers are copied, not each read.
+    internal readonly List<int> Groups = new(16);
     internal readonly List<int> StaticSlots = new();
     public readonly List<MeshRenderer> Statics = new();
 
@@ -92,6 +95,7 @@ public sealed class RenderIndex
         public int Group; // the render group it moves with, or -1
         public int GroupPosition; // in the group's list of parts
         public int SceneOrder; // place in the scene's order when the scene arrived; later ones int.MaxValue
+        public bool Held; // a moving part its group holds in the group's cell, in no list of the cell's own
     }
 
     /// <summary>
@@ -110,6 +114,10 @@ public sealed class RenderIndex
         public int PlaceFrame = -1;
         public int ShareFrame = -1;
         public int Share; // the share its meshes went to in ShareFrame
+        public int HeldCount; // its parts held in ListedCell (see Held)
+        public int ListedCell = Far;
+        public int ListedPosition; // in that cell's list of groups
+        public int LastMove = int.MinValue / 2; // when it was last re-filed whole; every part has changed since
         public Matrix4x4 RootToWorld;
         public Vector3 RootScale;
     }
@@ -449,17 +457,22 @@ public sealed class RenderIndex
             }
             _entries[slot] = new Entry { Renderer = r, Cell = cell, Group = -1, SceneOrder = SceneOrderOf(r) };
             r.HostSlot = slot;
+            if (group is not null) JoinGroup(slot, group);
+            Insert(slot);
+        }
+        else if (_entries[slot].Group != (group is null ? -1 : group.Root.RenderGroupSlot))
+        {
+            // Where a part is listed depends on its group, so it leaves its list before the group.
+            Unlink(slot);
+            LeaveGroup(slot);
+            if (group is not null) JoinGroup(slot, group);
+            _entries[slot].Cell = cell;
+            _entries[slot].Static = false;
             Insert(slot);
         }
         else if (_entries[slot].Static || _entries[slot].Cell != cell)
         {
             Refile(slot, cell);
-        }
-        int groupSlot = group is null ? -1 : group.Root.RenderGroupSlot;
-        if (_entries[slot].Group != groupSlot)
-        {
-            LeaveGroup(slot);
-            if (group is not null) JoinGroup(slot, group);
         }
         _entries[slot].LastChange = _frame;
         _entries[slot].Deferred = false;
@@ -512,17 +525,30 @@ public sealed class RenderIndex
     {
         int cell = FileGroup(g);
         bool together = Together(g);
+        g.LastMove = _frame;
         var parts = g.Parts;
+        // All leave before any is filed anew, so the group holds them in the cell it went to, not in its old one.
+        _refiling.Clear();
         for (int i = 0; i < parts.Count; i++)
         {
             int slot = parts[i];
+            ref var e = ref _entries[slot];
             // A part of a group that keeps together reaches less than a cell (its reach is within the group's).
-            int partCell = together ? cell : CellOf((MeshRenderer)_entries[slot].Renderer);
-            if (_entries[slot].Static || _entries[slot].Cell != partCell) Refile(slot, partCell);
-            _entries[slot].LastChange = _frame;
-            _entries[slot].Deferred = false;
+            int partCell = together ? cell : CellOf((MeshRenderer)e.Renderer);
+            if (e.Static || e.Cell != partCell)
+            {
+                Unlink(slot);
+                e.Cell = partCell;
+                e.Static = false;
+                _refiling.Add(slot);
+            }
+            e.LastChange = _frame;
+            e.Deferred = false;
         }
+        for (int i = 0; i < _refiling.Count; i++) Insert(_refiling[i]);
     }
+
+    private readonly List<int> _refiling = new(32);
 
     private void JoinGroup(int slot, Group g)
     {
@@ -636,6 +662,19 @@ public sealed class RenderIndex
     private void Insert(int slot)
     {
         ref var e = ref _entries[slot];
+        if (!e.Static && e.Cell >= 0 && e.Group >= 0 && _groups[e.Group] is var g && (g.HeldCount == 0 || g.ListedCell == e.Cell))
+        {
+            // Held by its group, which is listed in the cell while it holds any part there.
+            e.Held = true;
+            if (g.HeldCount++ == 0)
+            {
+                var groups = _cells[e.Cell].Groups;
+                g.ListedCell = e.Cell;
+                g.ListedPosition = groups.Count;
+                groups.Add(e.Group);
+            }
+            return;
+        }
         var list = ListOf(e);
         e.Position = list.Count;
         list.Add(slot);
@@ -652,6 +691,19 @@ public sealed class RenderIndex
     private void Unlink(int slot)
     {
         ref var e = ref _entries[slot];
+        if (e.Held)
+        {
+            e.Held = false;
+            var g = _groups[e.Group];
+            if (--g.HeldCount > 0) return;
+            var groups = _cells[g.ListedCell].Groups;
+            int lastGroup = groups[^1];
+            groups[g.ListedPosition] = lastGroup;
+            _groups[lastGroup].ListedPosition = g.ListedPosition;
+            groups.RemoveAt(groups.Count - 1);
+            g.ListedCell = Far;
+            return;
+        }
         var list = ListOf(e);
         int last = list[^1];
         list[e.Position] = last;
@@ -728,12 +780,43 @@ public sealed class RenderIndex
                     }
                     else if (!cullGroups || e.Group < 0 || GroupSeen(e.Group, seenRect)) moving.Add(slot);
                 }
+                var groups = cell.Groups;
+                for (int i = groups.Count - 1; i >= 0; i--) GatherHeld(groups[i], cullGroups, seenRect, moving);
                 if (cell.Statics.Count > 0 && tall.Overlaps(cell.StillMinX, cell.StillMaxX, cell.StillMinZ, cell.StillMaxZ))
                     stillCells.Add(cell);
             }
         }
         for (int i = 0; i < _far.Count; i++) moving.Add(_far[i]);
         for (int i = 0; i < _always.Count; i++) others.Add(_entries[_always[i]].Renderer);
+    }
+
+    /// <summary>
+    /// The parts render group <paramref name="n"/> holds in its cell, as the gather takes those listed there: a group
+    /// re-filed whole lately holds all its parts and none can be quiet yet, so they are copied without reading any.
+    /// </summary>
+    private void GatherHeld(int n, bool cullGroups, in GroundRect seen, List<int> moving)
+    {
+        var g = _groups[n];
+        var parts = g.Parts;
+        if (g.HeldCount == parts.Count && _frame - g.LastMove < GroupQuietFrames)
+        {
+            if (!cullGroups || GroupSeen(n, seen)) moving.AddRange(parts);
+            return;
+        }
+        for (int j = 0; j < parts.Count; j++)
+        {
+            int slot = parts[j];
+            ref var e = ref _entries[slot];
+            if (!e.Held) continue;
+            if (_frame - e.LastChange >= GroupQuietFrames && Unsafe.As<MeshRenderer>(e.Renderer).MaterialSource is null)
+            {
+                // Its going still may leave the group holding nothing here, which takes the group off the cell's list.
+                Unlink(slot);
+                e.Static = true;
+                Insert(slot);
+            }
+            else if (!cullGroups || GroupSeen(n, seen)) moving.Add(slot);
+        }
     }
 
     /// <summary>
