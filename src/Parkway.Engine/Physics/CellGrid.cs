@@ -58,6 +58,33 @@ internal sealed class CellGrid
         }
     }
 
+    /// <summary>New bounds for a body that stays over the same cells.</summary>
+    public void Update(int x0, int z0, int x1, int z1, int slot, Vector3 min, Vector3 max)
+    {
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                ref Cell cell = ref CollectionsMarshal.GetValueRefOrNullRef(_cells, new CellKey(x, z));
+                if (Unsafe.IsNullRef(ref cell))
+                {
+                    continue;
+                }
+
+                Item[] items = cell.Items;
+                for (int i = 0; i < cell.Count; i++)
+                {
+                    if (items[i].Slot == slot)
+                    {
+                        items[i].Min = min;
+                        items[i].Max = max;
+                        break;
+                    }
+                }
+            }
+        }
+    }
+
     public void Remove(int x0, int z0, int x1, int z1, int slot)
     {
         for (int x = x0; x <= x1; x++)

@@ -491,8 +491,11 @@ public sealed class PhysicsWorld
                 }
 
                 entry.Dirty = false;
-                Unplace(slot);
-                Place(slot);
+                if (!MoveInPlace(slot))
+                {
+                    Unplace(slot);
+                    Place(slot);
+                }
             }
 
             _dirty.Clear();
@@ -509,22 +512,17 @@ public sealed class PhysicsWorld
     {
         ref Entry entry = ref _entries[slot];
         OrientedBox box = entry.Body!.WorldBox;
-        box.GetWorldAabb(out Vector3 min, out Vector3 max);
-        if (!CastGeometry.IsFinite(min) || !CastGeometry.IsFinite(max))
+        if (!Bounds(box, out Vector3 min, out Vector3 max))
         {
             // Nothing can be measured against a non-finite box; it stays out until it is fixed and marked dirty.
             return;
         }
 
-        // Rounding margin: the cheap bounds checks must never reject a contact the exact test would report.
-        float margin = (MaxAbs(box.Center) + MaxAbs(max - min)) * 1e-5f + 1e-6f;
-        min -= new Vector3(margin);
-        max += new Vector3(margin);
         entry.Box = box;
         entry.Min = min;
         entry.Max = max;
 
-        bool inGrid = MathF.Max(MathF.Max(MathF.Abs(min.X), MathF.Abs(max.X)), MathF.Max(MathF.Abs(min.Z), MathF.Abs(max.Z))) <= GridLimit;
+        bool inGrid = WithinGridLimit(min, max);
         int x0 = 0, z0 = 0, x1 = 0, z1 = 0;
         if (inGrid)
         {
@@ -560,6 +558,47 @@ public sealed class PhysicsWorld
             _boundsMax = Vector3.Max(_boundsMax, max);
         }
     }
+
+    /// <summary>
+    /// Re-places a body in the grid that still lies over the same cells, its bounds changed where its cells list it:
+    /// a car moving along a street stays over its cells for many frames, and this spares taking it out of each and
+    /// putting it back. False when it must be placed anew.
+    /// </summary>
+    private bool MoveInPlace(int slot)
+    {
+        ref Entry entry = ref _entries[slot];
+        if (entry.Placement != Placement.Grid) return false;
+        OrientedBox box = entry.Body!.WorldBox;
+        if (!Bounds(box, out Vector3 min, out Vector3 max) || !WithinGridLimit(min, max)
+            || CellOf(min.X) != entry.X0 || CellOf(min.Z) != entry.Z0 || CellOf(max.X) != entry.X1 || CellOf(max.Z) != entry.Z1)
+        {
+            return false;
+        }
+
+        entry.Box = box;
+        entry.Min = min;
+        entry.Max = max;
+        _grid.Update(entry.X0, entry.Z0, entry.X1, entry.Z1, slot, min, max);
+        // As a body taken out and put back: the bounds grow to it, and its old place counts toward shrinking them.
+        _boundsStale++;
+        _boundsMin = Vector3.Min(_boundsMin, min);
+        _boundsMax = Vector3.Max(_boundsMax, max);
+        return true;
+    }
+
+    /// <summary>A box's world bounds with a rounding margin, so the cheap bounds checks never reject a contact the exact test would report; false when not finite.</summary>
+    private static bool Bounds(in OrientedBox box, out Vector3 min, out Vector3 max)
+    {
+        box.GetWorldAabb(out min, out max);
+        if (!CastGeometry.IsFinite(min) || !CastGeometry.IsFinite(max)) return false;
+        float margin = (MaxAbs(box.Center) + MaxAbs(max - min)) * 1e-5f + 1e-6f;
+        min -= new Vector3(margin);
+        max += new Vector3(margin);
+        return true;
+    }
+
+    private static bool WithinGridLimit(Vector3 min, Vector3 max) =>
+        MathF.Max(MathF.Max(MathF.Abs(min.X), MathF.Abs(max.X)), MathF.Max(MathF.Abs(min.Z), MathF.Abs(max.Z))) <= GridLimit;
 
     private void Unplace(int slot)
     {

@@ -108,12 +108,19 @@ public class BroadPhaseTests
         for (int i = 0; i < bodies.Count; i++)
         {
             int roll = random.Next(10);
-            if (roll < 3)
+            if (roll < 2)
             {
                 bodies[i].WorldBox = RandomBox(random);
                 world.MarkDirty(bodies[i]);
             }
             else if (roll < 4)
+            {
+                // A nudge, as a car moves between frames: mostly over the same cells, its bounds changed in place.
+                var b = bodies[i].WorldBox;
+                bodies[i].WorldBox = new OrientedBox(b.Center + V(Range(random, -0.3f, 0.3f), Range(random, -0.1f, 0.1f), Range(random, -0.3f, 0.3f)), b.Rotation, b.HalfExtents * Range(random, 0.9f, 1.1f));
+                world.MarkDirty(bodies[i]);
+            }
+            else if (roll < 5)
             {
                 world.Remove(bodies[i]);
                 bodies.RemoveAt(i--);
