@@ -259,7 +259,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shares = new Share[_crew.Shares];
         for (int i = 0; i < _shares.Length; i++) _shares[i] = new Share(shapes);
         _shareSlots = Array.ConvertAll(_shares, sh => sh.Slots);
-        _takeShare = TakeShare;
+        _takeShare = TakeShares;
         _opaqueNoDepthWrite = _shares[0].NoDepthWrite;
         _blended = _shares[0].Blended;
         _still = new StillGeometry(shapes, _index);
@@ -489,6 +489,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var own = _shares[0];
         _alone.Clear();
         _index.ShareOut(_moving, _alone, _shareSlots);
+        _claimed = 0;
         _crew.Run(_takeShare);
         for (int i = 0; i < _shares.Length; i++)
         {
@@ -498,6 +499,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             own.NoDepthWrite.AddRange(share.NoDepthWrite);
             own.Blended.AddRange(share.Blended);
         }
+    }
+
+    // The last share a thread has claimed this frame.
+    private int _claimed;
+
+    /// <summary>
+    /// One thread's part of the take: the calling thread first takes share 0, then each thread the next share no
+    /// other has claimed, so a helper slow to wake leaves its share to the others rather than be waited for.
+    /// Which thread takes a share changes nothing drawn: the shares' batches are drawn in their order.
+    /// </summary>
+    private void TakeShares(int thread)
+    {
+        if (thread == 0) TakeShare(0);
+        for (int i; (i = Interlocked.Increment(ref _claimed)) < _shares.Length;) TakeShare(i);
     }
 
     private void TakeShare(int i)
