@@ -17,6 +17,9 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    // Every child is dirty, so marking this one need not visit them: a car's root is read (and cleaned) each frame
+    // it moves, its parts below mostly not. Cleared as a child is cleaned; set again as a mark reaches them all.
+    private bool _childrenDirty;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -284,6 +287,10 @@ public sealed class Transform
             GameObject.NoteGroupMove();
             noteRenderers = false;
         }
+        // A dirty child has only dirty descendants, and marking it would do nothing. Set first, so a child cleaned
+        // while the others are marked (by whoever hears of a change) clears it again.
+        if (_childrenDirty) return;
+        _childrenDirty = true;
         foreach (var c in _children) c.MarkDirty(noteRenderers);
     }
 
@@ -300,6 +307,7 @@ public sealed class Transform
         {
             _localToWorld = local * Parent.LocalToWorld;
             _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+            Parent._childrenDirty = false;
         }
         _dirty = false;
     }
