@@ -12,18 +12,19 @@ public sealed class BoxCollider : Component, IPhysicsBody
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
     private bool _registered;
+    private int _number; // in the physics world, while registered
     private Action<Transform>? _onMoved;
 
     public Vector3 Center
     {
         get => _center;
-        set { _center = value; if (_registered) Physics.MarkDirty(this); }
+        set { _center = value; if (_registered) Physics.MarkDirty(this, _number); }
     }
 
     public Vector3 Size
     {
         get => _size;
-        set { _size = value; if (_registered) Physics.MarkDirty(this); }
+        set { _size = value; if (_registered) Physics.MarkDirty(this, _number); }
     }
 
     public int Layer => GameObject.Layer;
@@ -50,11 +51,11 @@ public sealed class BoxCollider : Component, IPhysicsBody
             // handler allocates, and road tiles switch their car colliders on and off all the time.
             _onMoved = _ =>
             {
-                if (_registered) Physics.MarkDirty(this);
+                if (_registered) Physics.MarkDirty(this, _number);
             };
             Transform.Changed += _onMoved;
         }
-        Physics.Add(this);
+        _number = Physics.Add(this);
     }
 
     protected override void OnDisable()

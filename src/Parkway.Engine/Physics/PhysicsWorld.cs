@@ -82,14 +82,17 @@ public sealed class PhysicsWorld
 
     public bool Contains(IPhysicsBody body) => body is not null && _slotOf.ContainsKey(body);
 
-    /// <summary>Adds a body. Adding one already present only refreshes its box.</summary>
-    public void Add(IPhysicsBody body)
+    /// <summary>
+    /// Adds a body. Adding one already present only refreshes its box. Gives the body's number while it stays added,
+    /// by which <see cref="MarkDirty(IPhysicsBody, int)"/> finds it without a look-up.
+    /// </summary>
+    public int Add(IPhysicsBody body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        if (_slotOf.ContainsKey(body))
+        if (_slotOf.TryGetValue(body, out int known))
         {
             MarkDirty(body);
-            return;
+            return known;
         }
 
         int slot;
@@ -112,6 +115,7 @@ public sealed class PhysicsWorld
         _stamps[slot] = 0;
         _slotOf.Add(body, slot);
         _dirty.Add(slot);
+        return slot;
     }
 
     /// <summary>Removes a body; unknown bodies are ignored.</summary>
@@ -135,6 +139,21 @@ public sealed class PhysicsWorld
             return;
         }
 
+        MarkSlot(slot);
+    }
+
+    /// <summary>
+    /// As <see cref="MarkDirty(IPhysicsBody)"/> for a body <see cref="Add"/> gave <paramref name="number"/>: moving bodies
+    /// are marked every frame, and their numbers spare a look-up. A number the body no longer holds is looked up.
+    /// </summary>
+    public void MarkDirty(IPhysicsBody body, int number)
+    {
+        if ((uint)number < (uint)_slotsUsed && body is not null && ReferenceEquals(_entries[number].Body, body)) MarkSlot(number);
+        else MarkDirty(body!);
+    }
+
+    private void MarkSlot(int slot)
+    {
         ref Entry entry = ref _entries[slot];
         if (!entry.Dirty)
         {

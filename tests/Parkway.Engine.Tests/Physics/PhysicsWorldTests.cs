@@ -137,6 +137,32 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_body_marked_by_a_number_it_no_longer_holds_is_still_found_and_moved()
+    {
+        var mover = TestBody.Cube(V(5, 0, 0));
+        int old = _world.Add(mover);
+        _world.Remove(mover);
+        // Another body takes the freed number; the first comes back under a new one.
+        TestBody other = AddCube(V(0, 0, 5));
+        int now = _world.Add(mover);
+        Assert.NotEqual(old, now);
+        Assert.Equal(now, _world.Add(mover)); // added twice: the number it holds
+
+        mover.WorldBox = OrientedBox.AxisAligned(V(-5, 0, 0), new Vector3(0.5f));
+        _world.MarkDirty(mover, old);
+        Assert.True(_world.Raycast(Vector3.Zero, -Vector3.UnitX, out RaycastHit hit));
+        Assert.Same(mover, hit.Body);
+        Assert.False(_world.Raycast(Vector3.Zero, Vector3.UnitX, out _));
+        Assert.True(_world.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Same(other, hit.Body);
+
+        mover.WorldBox = OrientedBox.AxisAligned(V(5, 0, 0), new Vector3(0.5f));
+        _world.MarkDirty(mover, now);
+        Assert.True(_world.Raycast(Vector3.Zero, Vector3.UnitX, out hit));
+        Assert.Same(mover, hit.Body);
+    }
+
+    [Fact]
     public void Adding_twice_and_removing_unknown_bodies_is_harmless()
     {
         TestBody body = AddCube(V(3, 0, 0));
