@@ -871,13 +871,16 @@ public sealed class RenderIndex
     /// Shares out meshes <see cref="Gather(in GroundRect, GroundRect?, List{int}, List{Renderer}, List{RenderCell})"/>
     /// gave this frame, for taking on several threads at once: all the meshes of a render group go to one share
     /// (taking them places the group and its nodes, once a frame), the first group met in each stretch of
-    /// <paramref name="moving"/> to that stretch's share, so the shares come out about even; meshes of no group go to
-    /// <paramref name="alone"/>, for the calling thread, as reading where they lie may refresh transforms they share.
-    /// Each list keeps the order of <paramref name="moving"/>.
+    /// <paramref name="moving"/> to that stretch's share. The first stretch is <paramref name="first"/> of the whole
+    /// (an even share when not given), the others even. Meshes of no group go to <paramref name="alone"/>, for the
+    /// calling thread, as reading where they lie may refresh transforms they share. Each list keeps the order of
+    /// <paramref name="moving"/>.
     /// </summary>
-    public void ShareOut(List<int> moving, List<int> alone, List<int>[] shares)
+    public void ShareOut(List<int> moving, List<int> alone, List<int>[] shares, float? first = null)
     {
         int n = moving.Count, k = shares.Length;
+        if (n == 0) return;
+        int cut = Math.Clamp((int)(n * (first ?? 1f / k)), 0, n);
         for (int i = 0; i < n; i++)
         {
             int slot = moving[i];
@@ -891,7 +894,7 @@ public sealed class RenderIndex
             if (group.ShareFrame != _frame)
             {
                 group.ShareFrame = _frame;
-                group.Share = (int)((long)i * k / n);
+                group.Share = i < cut || k == 1 ? 0 : 1 + (int)((long)(i - cut) * (k - 1) / (n - cut));
             }
             shares[group.Share].Add(slot);
         }

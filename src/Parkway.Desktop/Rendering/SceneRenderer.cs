@@ -473,6 +473,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Below this many moving meshes a frame the calling thread takes them all: waking the helpers costs more.
     private const int SharedFrom = 400;
 
+    // How much more of the moving meshes the calling thread takes than a helper: having just gathered them, it finds
+    // what the index keeps of them in its caches, and took an even share in three quarters of a helper's time.
+    private const float FirstShareWeight = 1.3f;
+
     private readonly WorkerCrew _crew;
     private bool _sharing;
     private readonly List<int>[] _shareSlots;
@@ -488,7 +492,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var own = _shares[0];
         _alone.Clear();
-        _index.ShareOut(_moving, _alone, _shareSlots);
+        _index.ShareOut(_moving, _alone, _shareSlots, FirstShareWeight / (FirstShareWeight + _shares.Length - 1));
         _claimed = 0;
         _crew.Run(_takeShare);
         for (int i = 0; i < _shares.Length; i++)
