@@ -510,10 +510,11 @@ public sealed class PhysicsWorld
                 }
 
                 entry.Dirty = false;
-                if (!MoveInPlace(slot))
+                OrientedBox box = entry.Body.WorldBox;
+                if (!MoveInPlace(slot, box))
                 {
                     Unplace(slot);
-                    Place(slot);
+                    Place(slot, box);
                 }
             }
 
@@ -527,10 +528,9 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void Place(int slot)
+    private void Place(int slot, in OrientedBox box)
     {
         ref Entry entry = ref _entries[slot];
-        OrientedBox box = entry.Body!.WorldBox;
         if (!Bounds(box, out Vector3 min, out Vector3 max))
         {
             // Nothing can be measured against a non-finite box; it stays out until it is fixed and marked dirty.
@@ -583,11 +583,10 @@ public sealed class PhysicsWorld
     /// a car moving along a street stays over its cells for many frames, and this spares taking it out of each and
     /// putting it back. False when it must be placed anew.
     /// </summary>
-    private bool MoveInPlace(int slot)
+    private bool MoveInPlace(int slot, in OrientedBox box)
     {
         ref Entry entry = ref _entries[slot];
         if (entry.Placement != Placement.Grid) return false;
-        OrientedBox box = entry.Body!.WorldBox;
         if (!Bounds(box, out Vector3 min, out Vector3 max) || !WithinGridLimit(min, max)
             || CellOf(min.X) != entry.X0 || CellOf(min.Z) != entry.Z0 || CellOf(max.X) != entry.X1 || CellOf(max.Z) != entry.Z1)
         {
